@@ -1,0 +1,14 @@
+namespace LaunchShell.Engine;
+
+public enum CanvasRenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+
+/// <summary>The root of a UI tree: its rectangle transform children are drawn in sorting order.</summary>
+public sealed class Canvas : Behaviour
+{
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    public int SortingOrder { get; set; }
+    public Camera? WorldCamera { get; set; }
+}
+
+/// <summary>Marks a canvas as taking pointer input; hit testing is done by the backend.</summary>
+public sealed class GraphicRaycaster : Behaviour { }
