@@ -1,0 +1,161 @@
+using System.Numerics;
+using LaunchShell.Engine;
+
+namespace LaunchShell.Services.Dialogs;
+
+/// <summary>Which button of a two-button dialog was chosen.</summary>
+public enum DialogAnswer { Confirm, Cancel }
+
+/// <summary>
+/// Stand-in for the phone's two-button confirmation dialog: a modal panel drawn over everything, answered
+/// with the mouse, Enter (confirm) or Escape (cancel). Headless runs and tests queue answers in
+/// <see cref="ScriptedAnswers"/>; a queued answer is applied on the frame after the dialog opens.
+/// Both actions always run on the main thread.
+/// </summary>
+public static class NativeDialog
+{
+    /// <summary>Answers to give, in order, to the next dialogs opened.</summary>
+    public static Queue<DialogAnswer> ScriptedAnswers { get; } = new();
+
+    /// <summary>The dialog currently open, if any.</summary>
+    public static DialogPanel? Current { get; private set; }
+
+    /// <summary>Every dialog opened, as "title|message|confirm|cancel", for tests.</summary>
+    public static List<string> History { get; } = new();
+
+    public static void Open(string title, string message, string confirmText, string cancelText, Action onConfirm, Action onCancel)
+    {
+        ArgumentNullException.ThrowIfNull(onConfirm);
+        ArgumentNullException.ThrowIfNull(onCancel);
+        History.Add($"{title}|{message}|{confirmText}|{cancelText}");
+        EngineLog.Info($"Dialog '{title}' opened.");
+        Current?.Close();
+        Current = DialogPanel.Create(Stage.Current, title, message, confirmText, cancelText, onConfirm, onCancel,
+            ScriptedAnswers.Count > 0 ? ScriptedAnswers.Dequeue() : null);
+    }
+
+    public static void Reset()
+    {
+        ScriptedAnswers.Clear();
+        History.Clear();
+        Current = null;
+    }
+
+    internal static void Closed(DialogPanel panel)
+    {
+        if (Current == panel) Current = null;
+    }
+}
+
+/// <summary>The drawn dialog: shade, panel, title, message and two buttons.</summary>
+public sealed class DialogPanel : Behaviour
+{
+    private Action m_OnConfirm = () => { };
+    private Action m_OnCancel = () => { };
+    private DialogAnswer? m_Scripted;
+    private RectTransform? m_ConfirmButton, m_CancelButton;
+    private bool m_Closed;
+
+    public string Title { get; private set; } = string.Empty;
+
+    internal static DialogPanel Create(Stage stage, string title, string message, string confirmText, string cancelText,
+        Action onConfirm, Action onCancel, DialogAnswer? scripted)
+    {
+        var root = new SceneObject(stage, "NativeDialog", rectTransform: true);
+        root.AddBehaviour<Canvas>().SortingOrder = 32000;
+        root.AddBehaviour<GraphicRaycaster>();
+
+        var shade = Child(stage, root, "Shade");
+        shade.RectTransform!.StretchFull();
+        shade.AddBehaviour<RawImage>().Color = new Color(0, 0, 0, 0.6f);
+
+        var panel = Child(stage, root, "Panel");
+        var pr = panel.RectTransform!;
+        pr.AnchorMin = new Vector2(0.08f, 0.35f);
+        pr.AnchorMax = new Vector2(0.92f, 0.65f);
+        pr.OffsetMin = Vector2.Zero;
+        pr.OffsetMax = Vector2.Zero;
+        panel.AddBehaviour<RawImage>().Color = new Color(0.95f, 0.95f, 0.97f);
+
+        Label(stage, panel, "Title", title, new Vector2(0.05f, 0.72f), new Vector2(0.95f, 0.95f), 34, new Color(0.1f, 0.1f, 0.15f));
+        Label(stage, panel, "Message", message, new Vector2(0.05f, 0.35f), new Vector2(0.95f, 0.72f), 26, new Color(0.2f, 0.2f, 0.25f));
+
+        var dialog = root.AddBehaviour<DialogPanel>();
+        dialog.Title = title;
+        dialog.m_OnConfirm = onConfirm;
+        dialog.m_OnCancel = onCancel;
+        dialog.m_Scripted = scripted;
+        dialog.m_CancelButton = Button(stage, panel, "CancelButton", cancelText, new Vector2(0.05f, 0.06f), new Vector2(0.47f, 0.28f), new Color(0.75f, 0.75f, 0.8f));
+        dialog.m_ConfirmButton = Button(stage, panel, "ConfirmButton", confirmText, new Vector2(0.53f, 0.06f), new Vector2(0.95f, 0.28f), new Color(0.2f, 0.55f, 0.95f));
+        return dialog;
+    }
+
+    /// <summary>Chooses a button as the user would.</summary>
+    public void Answer(DialogAnswer answer)
+    {
+        if (m_Closed) return;
+        Close();
+        EngineLog.Info($"Dialog '{Title}' answered: {answer}.");
+        if (answer == DialogAnswer.Confirm) m_OnConfirm(); else m_OnCancel();
+    }
+
+    internal void Close()
+    {
+        if (m_Closed) return;
+        m_Closed = true;
+        NativeDialog.Closed(this);
+        SceneObject.Destroy(Owner);
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_Closed) return;
+        if (m_Scripted is { } scripted) { Answer(scripted); return; }
+        var input = Owner.Stage.Input;
+        if (input.IsKeyPressed(Key.Enter)) { Answer(DialogAnswer.Confirm); return; }
+        if (input.IsKeyPressed(Key.Escape)) { Answer(DialogAnswer.Cancel); return; }
+        if (input.IsButtonPressed(MouseButton.Left))
+        {
+            var hit = HitTest?.Invoke(input.MousePosition);
+            if (hit == m_ConfirmButton) Answer(DialogAnswer.Confirm);
+            else if (hit == m_CancelButton) Answer(DialogAnswer.Cancel);
+        }
+    }
+
+    /// <summary>The backend's pointer hit test (screen point to the topmost rectangle under it); set by the host.</summary>
+    public static Func<Vector2, RectTransform?>? HitTest { get; set; }
+
+    private static SceneObject Child(Stage stage, SceneObject parent, string name)
+    {
+        var o = new SceneObject(stage, name, rectTransform: true);
+        o.SetParent(parent, false);
+        return o;
+    }
+
+    private static void Label(Stage stage, SceneObject parent, string name, string value, Vector2 min, Vector2 max, int size, Color color)
+    {
+        var o = Child(stage, parent, name);
+        Place(o.RectTransform!, min, max);
+        var t = o.AddBehaviour<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+    }
+
+    private static RectTransform Button(Stage stage, SceneObject parent, string name, string caption, Vector2 min, Vector2 max, Color color)
+    {
+        var o = Child(stage, parent, name);
+        Place(o.RectTransform!, min, max);
+        o.AddBehaviour<RawImage>().Color = color;
+        Label(stage, o, "Caption", caption, Vector2.Zero, Vector2.One, 28, Color.White);
+        return o.RectTransform!;
+    }
+
+    private static void Place(RectTransform r, Vector2 min, Vector2 max)
+    {
+        r.AnchorMin = min;
+        r.AnchorMax = max;
+        r.OffsetMin = Vector2.Zero;
+        r.OffsetMax = Vector2.Zero;
+    }
+}
