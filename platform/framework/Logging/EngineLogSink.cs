@@ -1,0 +1,19 @@
+using LaunchShell.Engine;
+
+namespace LaunchShell.Framework.Logging;
+
+/// <summary>Writes framework lines to the engine's log; the engine has no fatal level, so fatal lines are errors marked "FATAL".</summary>
+public sealed class EngineLogSink : ILogSink
+{
+    public void Write(LogLevel level, string text)
+    {
+        switch (level)
+        {
+            case LogLevel.Debug: EngineLog.Debug(text); break;
+            case LogLevel.Info: EngineLog.Info(text); break;
+            case LogLevel.Warning: EngineLog.Warning(text); break;
+            case LogLevel.Error: EngineLog.Error(text); break;
+            default: EngineLog.Error("FATAL " + text); break;
+        }
+    }
+}
