@@ -1,0 +1,125 @@
+using LaunchShell.Desktop;
+using LaunchShell.Engine;
+using LaunchShell.Services.Dialogs;
+
+namespace LaunchShell.App;
+
+/// <summary>Runs the application: log, folders, backend and clock, the start scene, then frames until it is time to stop.</summary>
+public static class AppHost
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int UsageError = 2;
+
+    private static readonly object s_LogLock = new();
+
+    public static int Run(HostOptions options)
+    {
+        EngineLog.Sink = WriteLog;
+        string dataFolder;
+        try
+        {
+            dataFolder = PrepareDataFolder(options.DataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Cannot use '{options.DataPath}' as the data folder: {e.Message}");
+            return Failure;
+        }
+
+        EngineLog.Info($"LaunchShell starting ({Mode(options)}); data folder '{dataFolder}'.");
+        IBackend backend;
+        DesktopBackend? window = null;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend();
+        }
+        else
+        {
+            try
+            {
+                backend = window = DesktopBackend.Open("LaunchShell");
+            }
+            catch (DisplayUnavailableException e)
+            {
+                EngineLog.Error($"{e.Message} Run with --headless to go on without a window.");
+                return Failure;
+            }
+        }
+
+        IClock clock = options.Headless ? (options.Fast ? new ManualClock(1.0 / 60.0) : new RealClock(60)) : new RealClock();
+        try
+        {
+            using var stage = new Stage(clock, backend);
+            ConfigureEnvironment(stage.Environment, dataFolder);
+            if (window is not null)
+            {
+                DialogPanel.HitTest = window.HitTest;
+                if (options.ScreenshotPath is not null) window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
+            }
+
+            StartScene.Load(stage);
+            var reason = RunFrames(stage, options);
+            EngineLog.Info($"Stopped after {stage.Time.FrameCount} frames ({reason}).");
+            if (options.ScreenshotPath is not null && window?.SavedScreenshot is null)
+            {
+                EngineLog.Error($"No screenshot was saved to '{options.ScreenshotPath}'.");
+                return Failure;
+            }
+            return Success;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "the host");
+            return Failure;
+        }
+        finally
+        {
+            DialogPanel.HitTest = null;
+        }
+    }
+
+    private static string RunFrames(Stage stage, HostOptions options)
+    {
+        while (true)
+        {
+            if (options.Frames is { } limit && stage.Time.FrameCount >= limit) return "frame limit";
+            if (stage.Environment.QuitRequested) return "quit requested";
+            if (stage.Backend.CloseRequested) return "window closed";
+            stage.RunFrame();
+        }
+    }
+
+    private static void ConfigureEnvironment(AppEnvironment env, string dataFolder)
+    {
+        var baseDir = AppContext.BaseDirectory;
+        env.DataPath = baseDir;
+        env.StreamingAssetsPath = Path.Combine(baseDir, "StreamingAssets");
+        env.PersistentDataPath = dataFolder;
+        env.UrlOpener = SystemUrlOpener.Find();
+    }
+
+    /// <summary>The --data folder, or the per-user one (~/.local/share/LaunchShell), created when missing.</summary>
+    private static string PrepareDataFolder(string? given)
+    {
+        var folder = given is not null ? Path.GetFullPath(given) : DefaultDataFolder();
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "LaunchShell-user");
+        return Path.Combine(root, "LaunchShell");
+    }
+
+    private static string Mode(HostOptions options)
+        => !options.Headless ? "window" : options.Fast ? "headless, fast" : "headless";
+
+    private static void WriteLog(EngineLogLevel level, string text)
+    {
+        var line = $"[{level.ToString().ToUpperInvariant()}] {text}";
+        lock (s_LogLock) Console.Out.WriteLine(line);
+    }
+}

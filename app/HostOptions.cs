@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace LaunchShell.App;
+
+/// <summary>The host's command line, parsed and checked.</summary>
+public sealed record HostOptions
+{
+    public const string Usage =
+        """
+        Usage: LaunchShell.App [options]
+          --headless               run without a window (frames paced at 60 per second)
+          --fast                   with --headless: step 1/60 s per frame as fast as possible
+          --frames N               quit after N frames
+          --screenshot FILE        save a PNG of one frame (window only)
+          --screenshot-frame N     the frame to save (default 1)
+          --data DIR               the user data folder (created if missing)
+        """;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Fixed 1/60 s steps without waiting (headless only).</summary>
+    public bool Fast { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the app quits or the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The frame whose picture is saved when <see cref="ScreenshotPath"/> is set.</summary>
+    public int ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>The user data folder given with --data; null means the per-user default.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Parses the arguments; throws <see cref="HostUsageException"/> for anything it cannot accept.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        var seen = new HashSet<string>();
+        int? screenshotFrame = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal) && !seen.Add(arg))
+                throw new HostUsageException($"option '{arg}' is given more than once");
+            switch (arg)
+            {
+                case "--headless": options = options with { Headless = true }; break;
+                case "--fast": options = options with { Fast = true }; break;
+                case "--frames": options = options with { Frames = Count(args, ref i) }; break;
+                case "--screenshot": options = options with { ScreenshotPath = Value(args, ref i) }; break;
+                case "--screenshot-frame": screenshotFrame = Count(args, ref i); break;
+                case "--data": options = options with { DataPath = Value(args, ref i) }; break;
+                default: throw new HostUsageException($"unknown option '{arg}'");
+            }
+        }
+        if (screenshotFrame is { } frame)
+        {
+            if (options.ScreenshotPath is null) throw new HostUsageException("--screenshot-frame needs --screenshot");
+            options = options with { ScreenshotFrame = frame };
+        }
+        if (options.Fast && !options.Headless) throw new HostUsageException("--fast needs --headless");
+        if (options.ScreenshotPath is not null && options.Headless)
+            throw new HostUsageException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.ScreenshotPath is not null && options.Frames is { } frames && options.ScreenshotFrame > frames)
+            throw new HostUsageException($"--screenshot-frame {options.ScreenshotFrame} comes after the last frame ({frames})");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new HostUsageException($"option '{name}' needs a value");
+        return args[++i];
+    }
+
+    private static int Count(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new HostUsageException($"option '{name}' needs a whole number of at least 1, not '{text}'");
+        return n;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using LaunchShell.Engine;
+using Raylib_cs;
+using EngineMouse = LaunchShell.Engine.MouseButton;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace LaunchShell.Desktop;
+
+/// <summary>
+/// Draws the stage in a desktop window and feeds it the window's keyboard, mouse and size. Mouse positions and
+/// hit tests use screen pixels with the origin at the bottom-left corner (Y up), like the canvas rectangles.
+/// There is one window per process.
+/// </summary>
+public sealed class DesktopBackend : IBackend
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private static bool s_Open;
+
+    private readonly FontBook m_Fonts;
+    private readonly TextureUploads m_Textures = new();
+    private readonly CanvasPainter m_Painter;
+    private readonly DesktopAudio m_Audio;
+    private List<UiElement> m_Elements = new();
+    private string? m_ScreenshotPath;
+    private long m_ScreenshotFrame;
+    private bool m_Disposed;
+
+    private DesktopBackend()
+    {
+        m_Fonts = new FontBook();
+        m_Painter = new CanvasPainter(m_Fonts, m_Textures);
+        m_Audio = new DesktopAudio();
+    }
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
+    public static DesktopBackend Open(string title, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        if (s_Open) throw new InvalidOperationException("A window is already open.");
+        if (!DisplayProbe.CanOpenDisplay(out var reason))
+            throw new DisplayUnavailableException($"Cannot open a window: {reason}.");
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("Cannot open a window: the display gave no drawing context.");
+        s_Open = true;
+        // Escape belongs to the game (dialogs cancel with it), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        EngineLog.Info($"Window opened ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}).");
+        return new DesktopBackend();
+    }
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Whether sound reaches a device; false means every audio source is silent.</summary>
+    public bool AudioAvailable => m_Audio.IsReady;
+
+    /// <summary>The absolute path of the last screenshot written, or null.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    /// <summary>True while a requested screenshot has not been written yet.</summary>
+    public bool ScreenshotPending => m_ScreenshotPath is not null;
+
+    /// <summary>Saves a PNG of the given frame (as drawn) to the path; relative paths are taken from the current folder.</summary>
+    public void RequestScreenshot(string path, long frame)
+    {
+        m_ScreenshotPath = Path.GetFullPath(path);
+        m_ScreenshotFrame = frame;
+    }
+
+    /// <summary>The topmost hit-testable graphic's rectangle under a screen point, as last drawn.</summary>
+    public RectTransform? HitTest(Vector2 screenPoint) => CanvasLayout.HitTest(m_Elements, screenPoint);
+
+    public void BeginFrame(Stage stage)
+    {
+        CloseRequested |= Raylib.WindowShouldClose();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        stage.Screen.Width = w;
+        stage.Screen.Height = h;
+        var input = stage.Input;
+        foreach (var (key, code) in KeyMap.Pairs) input.SetRaw(key, Raylib.IsKeyDown(code));
+        input.SetRaw(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
+        input.SetRaw(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
+        input.SetRaw(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
+    }
+
+    public void Draw(Stage stage)
+    {
+        m_Textures.Sweep();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        m_Elements = CanvasLayout.Build(stage, new Vector2(w, h));
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(CanvasPainter.ToRl(BackgroundOf(stage)));
+        m_Painter.Paint(m_Elements, h);
+        if (m_ScreenshotPath is not null && stage.Time.FrameCount >= m_ScreenshotFrame) SaveScreenshot(stage.Time.FrameCount);
+        Raylib.EndDrawing();
+        m_Audio.Update(stage);
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        m_Audio.Dispose();
+        m_Fonts.Dispose();
+        m_Textures.Dispose();
+        Raylib.CloseWindow();
+        s_Open = false;
+    }
+
+    private void SaveScreenshot(long frame)
+    {
+        var path = m_ScreenshotPath!;
+        m_ScreenshotPath = null;
+        // Flush the batched drawing so the read-back sees the whole frame before the buffers swap.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (Raylib.ExportImage(image, path))
+            {
+                SavedScreenshot = path;
+                EngineLog.Info($"Screenshot of frame {frame} saved to '{path}'.");
+            }
+            else
+            {
+                EngineLog.Error($"Screenshot of frame {frame} could not be written to '{path}'.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Screenshot of frame {frame} could not be written to '{path}': {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Engine.Color BackgroundOf(Stage stage)
+    {
+        Camera? best = null;
+        foreach (var obj in stage.Objects)
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            var cam = obj.GetBehaviour<Camera>();
+            if (cam is { IsActiveAndEnabled: true } && (best is null || cam.Depth > best.Depth)) best = cam;
+        }
+        return best?.BackgroundColor ?? Engine.Color.Black;
+    }
+}
