@@ -6,4 +6,6 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public float Dpi { get; set; } = 96;
+
+    public System.Numerics.Vector2 Size => new(Width, Height);
 }

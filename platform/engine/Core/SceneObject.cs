@@ -9,16 +9,27 @@ public sealed partial class SceneObject : EngineObject
 
     public SceneObject(string name = "Object", bool rectTransform = false) : this(Stage.Current, name, rectTransform) { }
 
-    public SceneObject(Stage stage, string name, bool rectTransform = false)
+    public SceneObject(Stage stage, string name, bool rectTransform = false) : this(stage, name, rectTransform, prototype: false) { }
+
+    internal SceneObject(Stage stage, string name, bool rectTransform, bool prototype)
     {
         Stage = stage;
         Name = name;
+        IsPrototype = prototype;
         Transform = rectTransform ? new RectTransform(this) : new Transform(this);
-        stage.Register(this);
+        if (!prototype) stage.Register(this);
         m_ActiveInHierarchy = true;
     }
 
     public Stage Stage { get; }
+
+    /// <summary>
+    /// Part of a template's prototype: kept off the stage and never runs steps. Spawning copies it onto the stage.
+    /// </summary>
+    public bool IsPrototype { get; }
+
+    /// <summary>On a prototype's root: the template it came from, kept alive as long as the prototype is held.</summary>
+    internal Template? SourceTemplate { get; set; }
 
     public Transform Transform { get; private set; }
 
@@ -71,6 +82,10 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Attaches a behaviour made elsewhere (scene loading fills its fields first, then attaches).</summary>
     public void AttachBehaviour(Behaviour behaviour)
     {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        if (behaviour.Owner is not null && behaviour.Owner != this)
+            throw new InvalidOperationException($"{behaviour.GetType().Name} is already attached to '{behaviour.Owner.Name}'.");
+        if (behaviour.Owner == this) return;
         behaviour.Owner = this;
         if (string.IsNullOrEmpty(behaviour.Name)) behaviour.Name = Name;
         m_Behaviours.Add(behaviour);
@@ -134,7 +149,7 @@ public sealed partial class SceneObject : EngineObject
         if (now != m_ActiveInHierarchy)
         {
             m_ActiveInHierarchy = now;
-            if (!Stage.SuspendSteps)
+            if (!Stage.SuspendSteps && !IsPrototype)
                 foreach (var b in m_Behaviours.ToArray()) RefreshBehaviour(b);
             foreach (var child in Transform.Children.ToArray()) child.Owner.RefreshActivation();
         }
@@ -145,7 +160,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Brings a behaviour's steps up to date with its enabled flag and the activation.</summary>
     internal void RefreshBehaviour(Behaviour b)
     {
-        if (Stage.SuspendSteps || !b.IsAlive) return;
+        if (Stage.SuspendSteps || IsPrototype || !b.IsAlive) return;
         if (m_ActiveInHierarchy && !b.CreatedRan)
         {
             b.CreatedRan = true;

@@ -16,6 +16,7 @@ public sealed partial class Stage : IDisposable
     private readonly IClock m_Clock;
     private readonly FrameSynchronizationContext m_SyncContext;
     private int m_SuspendSteps;
+    private readonly List<SceneObject> m_PendingBuildRoots = new();
 
     public Stage(IClock? clock = null, IBackend? backend = null)
     {
@@ -59,20 +60,29 @@ public sealed partial class Stage : IDisposable
     /// <summary>Holds back creation/enable steps while a hierarchy is being built; <see cref="EndBuild"/> runs them.</summary>
     public void BeginBuild() => m_SuspendSteps++;
 
+    /// <summary>Ends a build; the outermost one runs the held-back steps of every root handed to any nested build.</summary>
     public void EndBuild(params SceneObject[] roots)
     {
         if (m_SuspendSteps == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
+        m_PendingBuildRoots.AddRange(roots);
         m_SuspendSteps--;
-        if (m_SuspendSteps == 0)
-            foreach (var root in roots) root.RunPendingStepsRecursive();
+        if (m_SuspendSteps > 0) return;
+        var batch = m_PendingBuildRoots.ToArray();
+        m_PendingBuildRoots.Clear();
+        foreach (var root in batch)
+            if (root.IsAlive) root.RunPendingStepsRecursive();
     }
 
+    /// <summary>Finds an object by "Root/Child/Leaf"; roots sharing a name are searched in creation order.</summary>
     public SceneObject? Find(string path)
     {
         var parts = path.Split('/', 2);
         foreach (var root in Roots)
-            if (root.Name == parts[0] && root.IsAlive)
-                return parts.Length == 1 ? root : root.FindChild(parts[1]);
+        {
+            if (root.Name != parts[0] || !root.IsAlive) continue;
+            var found = parts.Length == 1 ? root : root.FindChild(parts[1]);
+            if (found is not null) return found;
+        }
         return null;
     }
 

@@ -6,4 +6,7 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = Color.Black;
     public int Depth { get; set; }
     public bool Orthographic { get; set; } = true;
+
+    /// <summary>Marks the scene's main camera (<see cref="Stage.MainCamera"/>).</summary>
+    public bool IsMain { get; set; }
 }

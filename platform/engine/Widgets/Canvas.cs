@@ -7,6 +7,9 @@ public sealed class Canvas : Behaviour
 {
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
     public int SortingOrder { get; set; }
+
+    /// <summary>A nested canvas with this set is drawn by its own sorting order instead of inside its parent canvas.</summary>
+    public bool OverrideSorting { get; set; }
     public Camera? WorldCamera { get; set; }
 }
 

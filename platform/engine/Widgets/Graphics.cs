@@ -4,6 +4,9 @@ namespace LaunchShell.Engine;
 public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer hit tests can land on it.</summary>
+    public bool RaycastTarget { get; set; } = true;
 }
 
 /// <summary>Draws a texture over its rectangle; no texture draws a plain coloured rectangle.</summary>

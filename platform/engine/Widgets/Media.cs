@@ -7,11 +7,11 @@ public sealed class AudioSource : Behaviour
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public float Volume { get; set; } = 1f;
-    public bool IsPlaying { get; private set; }
+    [field: RuntimeState] public bool IsPlaying { get; private set; }
     public bool PlayOnCreated { get; set; }
 
     /// <summary>Counts plays, so tests can see a sound was started without a sound card.</summary>
-    public int PlayCount { get; private set; }
+    [field: RuntimeState] public int PlayCount { get; private set; }
 
     public void Play() { IsPlaying = Clip is not null; PlayCount++; }
     public void Stop() => IsPlaying = false;
