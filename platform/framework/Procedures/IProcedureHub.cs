@@ -16,9 +16,9 @@ public interface IProcedureHub
     /// <summary>Creates the procedure state machine on the state-machine module; each procedure's OnInit runs now.</summary>
     void Initialize(IStateMachineHub stateMachines, params Procedure[] procedures);
 
-    void StartProcedure<T>() where T : Procedure;
+    void Enter<T>() where T : Procedure;
 
-    void StartProcedure(Type procedureType);
+    void Enter(Type procedureType);
 
     bool HasProcedure(Type procedureType);
 

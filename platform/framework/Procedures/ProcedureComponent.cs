@@ -90,7 +90,7 @@ public sealed class ProcedureComponent : ComponentBase
         StopWaiting();
         if (m_Hub is null || m_Entrance is null) return;
         Logger.Debug("Enter entrance procedure '{0}'.", m_Entrance.GetType().FullName);
-        m_Hub.StartProcedure(m_Entrance.GetType());
+        m_Hub.Enter(m_Entrance.GetType());
     }
 
     private void StopWaiting()

@@ -25,9 +25,9 @@ internal sealed class ProcedureHub : ModuleBase, IProcedureHub
         m_Fsm = stateMachines.Create<IProcedureHub>(string.Empty, this, procedures);
     }
 
-    public void StartProcedure<T>() where T : Procedure => StartProcedure(typeof(T));
+    public void Enter<T>() where T : Procedure => Enter(typeof(T));
 
-    public void StartProcedure(Type procedureType)
+    public void Enter(Type procedureType)
         => (m_Fsm ?? throw new FrameworkException("You must initialise procedures first.")).Start(procedureType);
 
     public bool HasProcedure(Type procedureType) => m_Fsm?.HasState(procedureType) ?? false;
