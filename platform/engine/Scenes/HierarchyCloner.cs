@@ -146,8 +146,7 @@ internal sealed class HierarchyCloner
         if (type.IsArray) return type.GetArrayRank() == 1 && IsDataType(type.GetElementType()!);
         if (type.IsGenericType)
             return type.GetGenericTypeDefinition() == typeof(List<>) && IsDataType(type.GetGenericArguments()[0]);
-        var ns = type.Namespace ?? string.Empty;
-        if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)) return false;
+        if (SceneValueReader.IsRuntimeLibraryType(type)) return false;
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) return false;
         foreach (var f in FieldsOf(type))
             if (!IsDataType(f.FieldType)) return false;

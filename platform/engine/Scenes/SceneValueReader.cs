@@ -67,10 +67,18 @@ internal sealed class SceneValueReader
         => typeof(EngineObject).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type)
            || type == typeof(object) || type.IsInterface;
 
+    /// <summary>A record of our own (not a runtime library type such as a dictionary) that can be made empty and filled.</summary>
     private static bool IsPlainObject(Type type)
-        => !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type)
+        => !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) && !IsRuntimeLibraryType(type)
            && (type.IsValueType || type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
                | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null);
+
+    internal static bool IsRuntimeLibraryType(Type type)
+    {
+        var ns = type.Namespace ?? string.Empty;
+        return ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)
+            || ns == "Microsoft" || ns.StartsWith("Microsoft.", StringComparison.Ordinal);
+    }
 
     /// <summary>List-like types that a document array fills: List of T and the interfaces a list of T satisfies.</summary>
     internal static Type? ListElementType(Type type)
