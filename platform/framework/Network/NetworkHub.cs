@@ -1,0 +1,78 @@
+using LaunchShell.Framework.Events;
+using LaunchShell.Framework.Logging;
+using LaunchShell.Framework.Modules;
+using LaunchShell.Framework.Pooling;
+
+namespace LaunchShell.Framework.Network;
+
+/// <summary>The network module behind <see cref="NetworkComponent"/>.</summary>
+internal sealed class NetworkHub : ModuleBase, INetworkHub
+{
+    private readonly Dictionary<string, IPacketChannel> m_Channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<ChannelServiceKind, ChannelFactory> m_Factories = new();
+
+    public override int Priority => ModulePriority.Network;
+
+    public int Count => m_Channels.Count;
+
+    public event Action<EventRecordBase>? ChannelEvent;
+
+    public void RegisterChannelFactory(ChannelServiceKind kind, ChannelFactory factory)
+        => m_Factories[kind] = factory ?? throw new FrameworkException("Channel factory is invalid.");
+
+    public bool HasChannel(string name) => m_Channels.ContainsKey(name ?? string.Empty);
+
+    public IPacketChannel? GetChannel(string name) => m_Channels.TryGetValue(name ?? string.Empty, out var c) ? c : null;
+
+    public IPacketChannel[] GetAllChannels() => m_Channels.Values.ToArray();
+
+    public IPacketChannel CreateChannel(string name, ChannelServiceKind kind, IPacketChannelHelper helper)
+    {
+        name ??= string.Empty;
+        if (helper is null) throw new FrameworkException("Network channel helper is invalid.");
+        if (m_Channels.ContainsKey(name)) throw new FrameworkException($"Already exist network channel '{name}'.");
+        if (!m_Factories.TryGetValue(kind, out var factory))
+            throw new FrameworkException($"No network channel of service kind '{kind}' is available.");
+        var channel = factory(name, helper, this) ?? throw new FrameworkException($"Channel factory for '{kind}' made no channel.");
+        m_Channels.Add(name, channel);
+        helper.Initialize(channel);
+        return channel;
+    }
+
+    public bool DestroyChannel(string name)
+    {
+        if (!m_Channels.Remove(name ?? string.Empty, out var channel)) return false;
+        try { channel.Shutdown(); }
+        finally { channel.Helper.Shutdown(); }
+        return true;
+    }
+
+    public void Report(EventRecordBase e)
+    {
+        if (e is null) throw new FrameworkException("Event is invalid.");
+        var handler = ChannelEvent;
+        if (handler is null)
+        {
+            Logger.Warning("Network event '{0}' has no receiver.", e.GetType().Name);
+            RecordPool.GiveBack(e);
+            return;
+        }
+        handler(e);
+    }
+
+    public override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        foreach (var channel in m_Channels.Values.ToArray()) channel.Update(elapseSeconds, realElapseSeconds);
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var name in m_Channels.Keys.ToArray())
+        {
+            try { DestroyChannel(name); }
+            catch (Exception e) { Logger.Error("Shut down network channel '{0}' with exception '{1}'.", name, e); }
+        }
+        m_Channels.Clear();
+        ChannelEvent = null;
+    }
+}
