@@ -73,6 +73,7 @@ internal sealed class FontBook : IDisposable
         private readonly string m_File;
         private readonly int m_Size;
         private readonly HashSet<int> m_Codepoints = new();
+        private readonly HashSet<int> m_Missing = new();
         private bool m_Loaded;
         private bool m_Failed;
 
@@ -98,8 +99,17 @@ internal sealed class FontBook : IDisposable
         {
             bool grew = false;
             foreach (var r in text.EnumerateRunes())
-                if (r.Value >= 0x20 && !Rune.IsControl(r) && m_Codepoints.Add(r.Value)) grew = true;
+                if (r.Value >= 0x20 && !Rune.IsControl(r) && !m_Missing.Contains(r.Value) && m_Codepoints.Add(r.Value)) grew = true;
             if (m_Failed || (m_Loaded && !grew)) return;
+            Load();
+            // Characters the file has no glyph for come out blank; leave them out so they draw as '?' instead.
+            if (IsValid && DropMissingGlyphs()) Load();
+        }
+
+        public void Dispose() => Unload();
+
+        private void Load()
+        {
             Unload();
             var codepoints = m_Codepoints.Order().ToArray();
             Font = Raylib.LoadFontEx(m_File, m_Size, codepoints, codepoints.Length);
@@ -113,7 +123,22 @@ internal sealed class FontBook : IDisposable
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
         }
 
-        public void Dispose() => Unload();
+        private unsafe bool DropMissingGlyphs()
+        {
+            bool dropped = false;
+            for (int i = 0; i < Font.GlyphCount; i++)
+            {
+                var glyph = Font.Glyphs[i];
+                bool blank = glyph.Image.Data == null || glyph.Image.Width == 0 || Font.Recs[i].Width <= 0;
+                if (blank && glyph.AdvanceX == 0 && glyph.Value != ' ' && glyph.Value != '?')
+                {
+                    m_Missing.Add(glyph.Value);
+                    m_Codepoints.Remove(glyph.Value);
+                    dropped = true;
+                }
+            }
+            return dropped;
+        }
 
         private void Unload()
         {

@@ -1,0 +1,125 @@
+using System.Numerics;
+using LaunchShell.Desktop;
+using LaunchShell.Engine;
+
+namespace LaunchShell.EndToEnd.Tests;
+
+/// <summary>Where the window backend places graphics; pure maths on a headless stage.</summary>
+public sealed class CanvasLayoutTests : IDisposable
+{
+    private readonly Stage m_Stage = new(new ManualClock());
+
+    public void Dispose() => m_Stage.Dispose();
+
+    [Theory]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 540, 960, 0.5f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1080, 960, 1f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 1f, 1080, 960, 0.5f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1080, 960, 0.70710677f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Expand, 0f, 1080, 960, 0.5f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Shrink, 0f, 1080, 960, 1f)]
+    [InlineData(ScaleMode.ConstantPixelSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1080, 960, 2f)]
+    public void ScaleFactorFollowsTheScaler(ScaleMode mode, ScreenMatchMode match, float matchWidthOrHeight, int width, int height, float expected)
+    {
+        var scaler = new SceneObject(m_Stage, "Canvas").AddBehaviour<CanvasScaler>();
+        scaler.UiScaleMode = mode;
+        scaler.MatchMode = match;
+        scaler.MatchWidthOrHeight = matchWidthOrHeight;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.ScaleFactor = 2f;
+
+        Assert.Equal(expected, CanvasLayout.ScaleFactor(scaler, new Vector2(width, height)), 4);
+    }
+
+    [Fact]
+    public void AnchorsPivotsAndScalePlaceRectanglesInScreenPixels()
+    {
+        var canvas = Ui(null, "Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var scaler = canvas.AddBehaviour<CanvasScaler>();
+        scaler.ScaleFactor = 2f;
+
+        var panel = Ui(canvas, "Panel");
+        panel.RectTransform!.SizeDelta = new Vector2(20, 10);
+        panel.RectTransform.LocalScale = new Vector3(2, 2, 1);
+        var panelImage = panel.AddBehaviour<RawImage>();
+
+        var fill = Ui(panel, "Fill");
+        fill.RectTransform!.StretchFull();
+        fill.RectTransform.OffsetMin = new Vector2(1, 1);
+        var fillImage = fill.AddBehaviour<RawImage>();
+
+        var elements = CanvasLayout.Build(m_Stage, new Vector2(200, 400));
+
+        // Canvas is 100x200 units; the panel is 20x10 at its centre, doubled about its pivot, then 2 px per unit.
+        Assert.Equal(new RectangleF(60, 180, 80, 40), Find(elements, panelImage).Rect);
+        Assert.Equal(new RectangleF(64, 184, 76, 36), Find(elements, fillImage).Rect);
+        Assert.Equal(4f, Find(elements, fillImage).Scale);
+    }
+
+    [Fact]
+    public void CanvasesDrawBySortingOrderAndHiddenPartsAreLeftOut()
+    {
+        var top = Ui(null, "Top");
+        top.AddBehaviour<Canvas>().SortingOrder = 10;
+        var topImage = top.AddBehaviour<RawImage>();
+        var bottom = Ui(null, "Bottom");
+        bottom.AddBehaviour<Canvas>().SortingOrder = -1;
+        var bottomImage = bottom.AddBehaviour<RawImage>();
+        var label = Ui(bottom, "Label").AddBehaviour<Text>();
+        var hidden = Ui(bottom, "Hidden");
+        hidden.AddBehaviour<RawImage>();
+        Ui(hidden, "Inner").AddBehaviour<Text>();
+        hidden.SetActive(false);
+        var disabled = Ui(bottom, "Disabled").AddBehaviour<RawImage>();
+        disabled.Enabled = false;
+        var nested = Ui(bottom, "Nested");
+        nested.AddBehaviour<Canvas>().SortingOrder = 99;
+        var nestedImage = nested.AddBehaviour<RawImage>();
+        var loose = Ui(null, "No canvas").AddBehaviour<RawImage>();
+
+        var order = CanvasLayout.Build(m_Stage, new Vector2(100, 100)).Select(e => e.Graphic).ToList();
+
+        Assert.Equal(new Graphic[] { bottomImage, label, nestedImage, topImage }, order);
+        Assert.DoesNotContain(loose, order);
+    }
+
+    [Fact]
+    public void HitTestFindsTheTopmostImageOnRaycastCanvasesAndIgnoresText()
+    {
+        var canvas = Ui(null, "Canvas");
+        canvas.AddBehaviour<Canvas>();
+        canvas.AddBehaviour<GraphicRaycaster>();
+        var back = Ui(canvas, "Back");
+        back.RectTransform!.StretchFull();
+        back.AddBehaviour<RawImage>();
+        var button = Ui(canvas, "Button");
+        button.RectTransform!.SizeDelta = new Vector2(40, 20);
+        button.AddBehaviour<RawImage>();
+        var caption = Ui(button, "Caption");
+        caption.RectTransform!.StretchFull();
+        caption.AddBehaviour<Text>().Value = "OK";
+
+        var deaf = Ui(null, "No raycaster");
+        deaf.AddBehaviour<Canvas>().SortingOrder = 5;
+        var cover = Ui(deaf, "Cover");
+        cover.RectTransform!.SizeDelta = new Vector2(10, 10);
+        cover.AddBehaviour<RawImage>();
+
+        var elements = CanvasLayout.Build(m_Stage, new Vector2(100, 100));
+
+        Assert.Same(button.RectTransform, CanvasLayout.HitTest(elements, new Vector2(50, 50)));
+        Assert.Same(button.RectTransform, CanvasLayout.HitTest(elements, new Vector2(31, 41)));
+        Assert.Same(back.RectTransform, CanvasLayout.HitTest(elements, new Vector2(5, 95)));
+        Assert.Null(CanvasLayout.HitTest(elements, new Vector2(150, 50)));
+    }
+
+    private SceneObject Ui(SceneObject? parent, string name)
+    {
+        var o = new SceneObject(m_Stage, name, rectTransform: true);
+        if (parent is not null) o.SetParent(parent, false);
+        return o;
+    }
+
+    private static UiElement Find(List<UiElement> elements, Graphic g) => elements.Single(e => e.Graphic == g);
+}
