@@ -1,0 +1,7 @@
+using LaunchShell.Framework.Procedures;
+
+namespace LaunchShell.Launch.Procedures;
+
+public sealed class ProcedureUpdateResources : Procedure
+{
+}
