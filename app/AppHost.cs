@@ -52,11 +52,9 @@ public static class AppHost
         {
             using var stage = new Stage(clock, backend);
             ConfigureEnvironment(stage.Environment, dataFolder);
-            if (window is not null)
-            {
-                DialogPanel.HitTest = window.HitTest;
-                if (options.ScreenshotPath is not null) window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
-            }
+            DialogPanel.HitTest = point => UiLayout.HitTest(stage, point)?.Owner.RectTransform;
+            if (window is not null && options.ScreenshotPath is not null)
+                window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
 
             StartScene.Load(stage);
             var reason = RunFrames(stage, options);

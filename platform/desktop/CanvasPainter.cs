@@ -9,11 +9,12 @@ namespace LaunchShell.Desktop;
 /// <summary>Draws placed graphics with the window's 2D calls (origin top-left, Y down).</summary>
 internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
 {
-    public void Paint(IReadOnlyList<UiElement> elements, int screenHeight)
+    public void Paint(IReadOnlyList<UiDrawItem> items)
     {
-        foreach (var e in elements)
+        foreach (var e in items)
         {
-            var dest = new Rectangle(e.Rect.X, screenHeight - e.Rect.YMax, e.Rect.Width, e.Rect.Height);
+            if (e.Rect.Width <= 0 || e.Rect.Height <= 0) continue;
+            var dest = new Rectangle(e.Rect.X, e.Rect.Y, e.Rect.Width, e.Rect.Height);
             switch (e.Graphic)
             {
                 case RawImage image: PaintImage(image, dest); break;

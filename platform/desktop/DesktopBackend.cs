@@ -7,8 +7,8 @@ using RlMouse = Raylib_cs.MouseButton;
 namespace LaunchShell.Desktop;
 
 /// <summary>
-/// Draws the stage in a desktop window and feeds it the window's keyboard, mouse and size. Mouse positions and
-/// hit tests use screen pixels with the origin at the bottom-left corner (Y up), like the canvas rectangles.
+/// Draws the stage's canvases (placed by <see cref="UiLayout"/>) in a desktop window and feeds the stage the
+/// window's keyboard, mouse and size. Mouse positions are screen pixels from the top-left corner (Y down).
 /// There is one window per process.
 /// </summary>
 public sealed class DesktopBackend : IBackend
@@ -22,7 +22,6 @@ public sealed class DesktopBackend : IBackend
     private readonly TextureUploads m_Textures = new();
     private readonly CanvasPainter m_Painter;
     private readonly DesktopAudio m_Audio;
-    private List<UiElement> m_Elements = new();
     private string? m_ScreenshotPath;
     private long m_ScreenshotFrame;
     private bool m_Disposed;
@@ -71,9 +70,6 @@ public sealed class DesktopBackend : IBackend
         m_ScreenshotFrame = frame;
     }
 
-    /// <summary>The topmost hit-testable graphic's rectangle under a screen point, as last drawn.</summary>
-    public RectTransform? HitTest(Vector2 screenPoint) => CanvasLayout.HitTest(m_Elements, screenPoint);
-
     public void BeginFrame(Stage stage)
     {
         CloseRequested |= Raylib.WindowShouldClose();
@@ -85,18 +81,17 @@ public sealed class DesktopBackend : IBackend
         input.SetRaw(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         input.SetRaw(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         input.SetRaw(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
-        var mouse = Raylib.GetMousePosition();
-        input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
+        input.MousePosition = Raylib.GetMousePosition();
     }
 
     public void Draw(Stage stage)
     {
         m_Textures.Sweep();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        m_Elements = CanvasLayout.Build(stage, new Vector2(w, h));
+        var items = UiLayout.DrawList(stage, new Vector2(w, h));
         Raylib.BeginDrawing();
         Raylib.ClearBackground(CanvasPainter.ToRl(BackgroundOf(stage)));
-        m_Painter.Paint(m_Elements, h);
+        m_Painter.Paint(items);
         if (m_ScreenshotPath is not null && stage.Time.FrameCount >= m_ScreenshotFrame) SaveScreenshot(stage.Time.FrameCount);
         Raylib.EndDrawing();
         m_Audio.Update(stage);
@@ -145,6 +140,7 @@ public sealed class DesktopBackend : IBackend
 
     private static Engine.Color BackgroundOf(Stage stage)
     {
+        if (stage.MainCamera is { } main) return main.BackgroundColor;
         Camera? best = null;
         foreach (var obj in stage.Objects)
         {

@@ -1,11 +1,10 @@
 using System.Numerics;
-using LaunchShell.Desktop;
 using LaunchShell.Engine;
 
 namespace LaunchShell.EndToEnd.Tests;
 
-/// <summary>Where the window backend places graphics; pure maths on a headless stage.</summary>
-public sealed class CanvasLayoutTests : IDisposable
+/// <summary>What the window backend relies on from the engine's layout: where graphics land, in which order, what a pointer hits.</summary>
+public sealed class UiLayoutTests : IDisposable
 {
     private readonly Stage m_Stage = new(new ManualClock());
 
@@ -21,27 +20,27 @@ public sealed class CanvasLayoutTests : IDisposable
     [InlineData(ScaleMode.ConstantPixelSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1080, 960, 2f)]
     public void ScaleFactorFollowsTheScaler(ScaleMode mode, ScreenMatchMode match, float matchWidthOrHeight, int width, int height, float expected)
     {
-        var scaler = new SceneObject(m_Stage, "Canvas").AddBehaviour<CanvasScaler>();
+        var canvas = Ui(null, "Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var scaler = canvas.AddBehaviour<CanvasScaler>();
         scaler.UiScaleMode = mode;
         scaler.MatchMode = match;
         scaler.MatchWidthOrHeight = matchWidthOrHeight;
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.ScaleFactor = 2f;
 
-        Assert.Equal(expected, CanvasLayout.ScaleFactor(scaler, new Vector2(width, height)), 4);
+        Assert.Equal(expected, UiLayout.ScaleFactorOf(canvas, new Vector2(width, height)), 4);
     }
 
     [Fact]
-    public void AnchorsPivotsAndScalePlaceRectanglesInScreenPixels()
+    public void AnchorsAndPivotsPlaceRectanglesInScreenPixelsFromTheTopLeft()
     {
         var canvas = Ui(null, "Canvas");
         canvas.AddBehaviour<Canvas>();
-        var scaler = canvas.AddBehaviour<CanvasScaler>();
-        scaler.ScaleFactor = 2f;
+        canvas.AddBehaviour<CanvasScaler>().ScaleFactor = 2f;
 
         var panel = Ui(canvas, "Panel");
         panel.RectTransform!.SizeDelta = new Vector2(20, 10);
-        panel.RectTransform.LocalScale = new Vector3(2, 2, 1);
         var panelImage = panel.AddBehaviour<RawImage>();
 
         var fill = Ui(panel, "Fill");
@@ -49,12 +48,12 @@ public sealed class CanvasLayoutTests : IDisposable
         fill.RectTransform.OffsetMin = new Vector2(1, 1);
         var fillImage = fill.AddBehaviour<RawImage>();
 
-        var elements = CanvasLayout.Build(m_Stage, new Vector2(200, 400));
+        var items = UiLayout.DrawList(m_Stage, new Vector2(200, 400));
 
-        // Canvas is 100x200 units; the panel is 20x10 at its centre, doubled about its pivot, then 2 px per unit.
-        Assert.Equal(new RectangleF(60, 180, 80, 40), Find(elements, panelImage).Rect);
-        Assert.Equal(new RectangleF(64, 184, 76, 36), Find(elements, fillImage).Rect);
-        Assert.Equal(4f, Find(elements, fillImage).Scale);
+        // The canvas is 100x200 units; the panel is 20x10 at its centre, 2 px per unit, Y turned downwards.
+        Assert.Equal(new ScreenRect(80, 190, 40, 20), Find(items, panelImage).Rect);
+        Assert.Equal(new ScreenRect(82, 190, 38, 18), Find(items, fillImage).Rect);
+        Assert.Equal(2f, Find(items, fillImage).Scale);
     }
 
     [Fact]
@@ -78,14 +77,14 @@ public sealed class CanvasLayoutTests : IDisposable
         var nestedImage = nested.AddBehaviour<RawImage>();
         var loose = Ui(null, "No canvas").AddBehaviour<RawImage>();
 
-        var order = CanvasLayout.Build(m_Stage, new Vector2(100, 100)).Select(e => e.Graphic).ToList();
+        var order = UiLayout.DrawList(m_Stage, new Vector2(100, 100)).Select(e => e.Graphic).ToList();
 
         Assert.Equal(new Graphic[] { bottomImage, label, nestedImage, topImage }, order);
         Assert.DoesNotContain(loose, order);
     }
 
     [Fact]
-    public void HitTestFindsTheTopmostImageOnRaycastCanvasesAndIgnoresText()
+    public void HitTestFindsTheFrontmostTargetOnCanvasesWithARaycaster()
     {
         var canvas = Ui(null, "Canvas");
         canvas.AddBehaviour<Canvas>();
@@ -95,10 +94,11 @@ public sealed class CanvasLayoutTests : IDisposable
         back.AddBehaviour<RawImage>();
         var button = Ui(canvas, "Button");
         button.RectTransform!.SizeDelta = new Vector2(40, 20);
-        button.AddBehaviour<RawImage>();
+        var buttonImage = button.AddBehaviour<RawImage>();
         var caption = Ui(button, "Caption");
         caption.RectTransform!.StretchFull();
-        caption.AddBehaviour<Text>().Value = "OK";
+        var captionText = caption.AddBehaviour<Text>();
+        captionText.RaycastTarget = false;
 
         var deaf = Ui(null, "No raycaster");
         deaf.AddBehaviour<Canvas>().SortingOrder = 5;
@@ -106,12 +106,15 @@ public sealed class CanvasLayoutTests : IDisposable
         cover.RectTransform!.SizeDelta = new Vector2(10, 10);
         cover.AddBehaviour<RawImage>();
 
-        var elements = CanvasLayout.Build(m_Stage, new Vector2(100, 100));
+        m_Stage.Screen.Width = 100;
+        m_Stage.Screen.Height = 100;
 
-        Assert.Same(button.RectTransform, CanvasLayout.HitTest(elements, new Vector2(50, 50)));
-        Assert.Same(button.RectTransform, CanvasLayout.HitTest(elements, new Vector2(31, 41)));
-        Assert.Same(back.RectTransform, CanvasLayout.HitTest(elements, new Vector2(5, 95)));
-        Assert.Null(CanvasLayout.HitTest(elements, new Vector2(150, 50)));
+        Assert.Same(buttonImage, UiLayout.HitTest(m_Stage, new Vector2(50, 50)));
+        Assert.Same(buttonImage, UiLayout.HitTest(m_Stage, new Vector2(31, 41)));
+        Assert.Same(back.GetBehaviour<RawImage>(), UiLayout.HitTest(m_Stage, new Vector2(5, 95)));
+        Assert.Null(UiLayout.HitTest(m_Stage, new Vector2(150, 50)));
+        captionText.RaycastTarget = true;
+        Assert.Same(captionText, UiLayout.HitTest(m_Stage, new Vector2(50, 50)));
     }
 
     private SceneObject Ui(SceneObject? parent, string name)
@@ -121,5 +124,5 @@ public sealed class CanvasLayoutTests : IDisposable
         return o;
     }
 
-    private static UiElement Find(List<UiElement> elements, Graphic g) => elements.Single(e => e.Graphic == g);
+    private static UiDrawItem Find(IReadOnlyList<UiDrawItem> items, Graphic g) => items.Single(e => e.Graphic == g);
 }
