@@ -1,0 +1,49 @@
+using System.IO.Compression;
+
+namespace LaunchShell.Framework.Resource;
+
+/// <summary>Resources and version lists travel zlib-compressed; decompression stops at the length the list promises.</summary>
+public static class ResourceCompression
+{
+    public static byte[] Compress(ReadOnlySpan<byte> data)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(data);
+        return ms.ToArray();
+    }
+
+    /// <summary>Decompresses into memory; more output than <paramref name="expectedLength"/> is refused, not buffered.</summary>
+    public static byte[] Decompress(Stream compressed, int expectedLength)
+    {
+        var output = new byte[expectedLength];
+        using var z = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
+        int filled = 0;
+        while (filled < expectedLength)
+        {
+            int n = z.Read(output, filled, expectedLength - filled);
+            if (n == 0) throw new InvalidDataException($"Decompressed length {filled} is less than {expectedLength}.");
+            filled += n;
+        }
+        if (z.Read(new byte[1], 0, 1) != 0) throw new InvalidDataException($"Decompressed length exceeds {expectedLength}.");
+        return output;
+    }
+
+    /// <summary>Decompresses file to file, hashing as it goes; the caller compares the hash and length.</summary>
+    public static ContentHash DecompressToFile(string compressedPath, string outputPath, int maxLength)
+    {
+        using var input = new FileStream(compressedPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var z = new ZLibStream(input, CompressionMode.Decompress);
+        using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        using var hasher = new ContentHasher();
+        var buffer = new byte[1 << 16];
+        int n;
+        while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (hasher.Length + n > maxLength) throw new InvalidDataException($"Decompressed length exceeds {maxLength}.");
+            hasher.Append(buffer.AsSpan(0, n));
+            output.Write(buffer, 0, n);
+        }
+        output.Flush(flushToDisk: true);
+        return hasher.Finish();
+    }
+}

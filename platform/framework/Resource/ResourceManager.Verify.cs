@@ -1,0 +1,70 @@
+using LaunchShell.Engine;
+
+namespace LaunchShell.Framework.Resource;
+
+public sealed partial class ResourceManager
+{
+    /// <summary>
+    /// Checks every resource the read-write list records against its file (length, CRC-32, SHA-256). Raises
+    /// verify start, then success or failure per resource; a failed resource's file is removed. The callback
+    /// follows once, with true when nothing failed.
+    /// </summary>
+    public void VerifyResources(Action<bool> complete)
+    {
+        ArgumentNullException.ThrowIfNull(complete);
+        RequireReadWritePath();
+        var records = ReadWriteRecords.Records.ToArray();
+        BeginOperation("verification");
+        int count = records.Length;
+        long total = records.Sum(r => (long)r.Value.Length);
+        m_Inbox.Post(() => Raise(() => ResourceVerifyStart?.Invoke(count, total)));
+        string root = ReadWritePath;
+        RunWorker(() =>
+        {
+            var failed = new List<string>();
+            foreach (var (name, expected) in records)
+            {
+                string path = ResourceNames.Combine(root, ResourceNames.ReadWriteFileName(name));
+                bool ok;
+                try { ok = ContentHash.OfFile(path) is { } actual && actual.Matches(expected); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
+                if (ok)
+                {
+                    m_Inbox.Post(() => Raise(() => ResourceVerifySuccess?.Invoke(name, expected.Length)));
+                    continue;
+                }
+                AtomicFile.DeleteIfExists(path);
+                failed.Add(name);
+                m_Inbox.Post(() => Raise(() => ResourceVerifyFailure?.Invoke(name)));
+            }
+            return failed;
+        },
+        failed =>
+        {
+            foreach (var name in failed)
+            {
+                ReadWriteRecords.Remove(name);
+                m_Ready.Remove(name);
+            }
+            if (failed.Count > 0) SaveReadWriteRecords();
+            EndOperation();
+            complete(failed.Count == 0);
+        },
+        e =>
+        {
+            EngineLog.Error($"Verify resources failure: {e.Message}");
+            EndOperation();
+            complete(false);
+        });
+    }
+
+    private void SaveReadWriteRecords()
+    {
+        try { ReadWriteRecords.Save(ReadWriteListPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The files are checked again at the next check, so a lost list costs time, not data.
+            EngineLog.Warning($"Can not write read-write list '{ReadWriteListPath}': {e.Message}");
+        }
+    }
+}

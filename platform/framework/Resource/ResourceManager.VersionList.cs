@@ -1,0 +1,112 @@
+using LaunchShell.Engine;
+
+namespace LaunchShell.Framework.Resource;
+
+public sealed partial class ResourceManager
+{
+    private PendingDownload? m_VersionListDownload;
+
+    /// <summary>Whether the read-write folder's version list is the one of <paramref name="latestInternalResourceVersion"/>.</summary>
+    public VersionListStatus CheckVersionList(int latestInternalResourceVersion)
+    {
+        RequireReadWritePath();
+        string path = ReadWriteVersionListPath;
+        if (!File.Exists(path)) return VersionListStatus.NeedUpdate;
+        VersionList list;
+        try { list = ReadSignedList(path, m_PublicKeyText); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Read-write version list '{path}' can not be used: {e.Message}");
+            return VersionListStatus.NeedUpdate;
+        }
+        // A packaged folder's list holds only the built-in resources; the full one has to follow.
+        if (list.InternalResourceVersion != latestInternalResourceVersion || list.IsPartial) return VersionListStatus.NeedUpdate;
+        if (m_Busy is null && m_VersionList is null) m_VersionList = list;
+        return VersionListStatus.Updated;
+    }
+
+    /// <summary>
+    /// Downloads the compressed version list from the update prefix address, checks both lengths and hashes
+    /// and the signature, and writes it into the read-write folder atomically. One callback follows.
+    /// </summary>
+    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength,
+        int versionListCompressedHashCode, VersionListUpdateCallbacks callbacks)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        RequireReadWritePath();
+        if (m_Download is null) throw new InvalidOperationException("You must set download manager first.");
+        string fileName = ResourceNames.VersionListFileName(versionListHashCode);
+        string uri = string.IsNullOrEmpty(UpdatePrefixUri) ? fileName : ResourceNames.CombineUri(UpdatePrefixUri, fileName);
+        BeginOperation("version list update");
+        if (string.IsNullOrEmpty(UpdatePrefixUri))
+        {
+            m_Inbox.Post(() => FinishVersionList(callbacks, uri, null, "Update prefix uri is invalid."));
+            return;
+        }
+        if (versionListLength < 0 || versionListCompressedLength < 0)
+        {
+            m_Inbox.Post(() => FinishVersionList(callbacks, uri, null, "Version list length is invalid."));
+            return;
+        }
+        var pending = new PendingDownload(this, uri, StagingPath(fileName))
+        {
+            OnSuccess = staged => ApplyVersionList(staged, versionListLength, versionListHashCode, versionListCompressedLength,
+                versionListCompressedHashCode, callbacks),
+            OnFailure = error => FinishVersionList(callbacks, uri, null, error),
+        };
+        m_VersionListDownload = pending;
+        pending.SerialId = m_Download.AddDownload(pending.StagingPath, uri, int.MaxValue, pending);
+    }
+
+    private void ApplyVersionList(PendingDownload pending, int length, int hashCode, int compressedLength, int compressedHashCode,
+        VersionListUpdateCallbacks callbacks)
+    {
+        string staged = pending.StagingPath;
+        string target = ReadWriteVersionListPath;
+        string? keyText = m_PublicKeyText;
+        RunWorker(() =>
+        {
+            try
+            {
+                byte[] compressed = File.ReadAllBytes(staged);
+                if (compressed.Length != compressedLength)
+                    throw new InvalidDataException($"Version list compressed length is {compressed.Length}, expected {compressedLength}.");
+                int crc = Crc32.ComputeHashCode(compressed);
+                if (crc != compressedHashCode)
+                    throw new InvalidDataException($"Version list compressed hash code is {crc:x8}, expected {compressedHashCode:x8}.");
+                byte[] bytes = ResourceCompression.Decompress(new MemoryStream(compressed), length);
+                crc = Crc32.ComputeHashCode(bytes);
+                if (crc != hashCode) throw new InvalidDataException($"Version list hash code is {crc:x8}, expected {hashCode:x8}.");
+                VersionList list;
+                using (var key = ImportPublicKey(keyText)) list = VersionListCodec.Decode(bytes, key);
+                AtomicFile.WriteAllBytes(target, bytes);
+                return list;
+            }
+            finally
+            {
+                AtomicFile.DeleteIfExists(staged);
+            }
+        },
+        list =>
+        {
+            m_VersionList = list;
+            m_Ready.Clear();
+            m_PendingUpdates = null;
+            FinishVersionList(callbacks, pending.Uri, target, null);
+        },
+        e => FinishVersionList(callbacks, pending.Uri, null, e.Message));
+    }
+
+    private void FinishVersionList(VersionListUpdateCallbacks callbacks, string uri, string? downloadPath, string? error)
+    {
+        m_VersionListDownload = null;
+        EndOperation();
+        if (error is null)
+        {
+            callbacks.Success(downloadPath!, uri);
+            return;
+        }
+        if (callbacks.Failure is null) EngineLog.Warning($"Update version list from '{uri}' failure: {error}");
+        else callbacks.Failure(uri, error);
+    }
+}
