@@ -56,7 +56,7 @@ public static class AppHost
             if (window is not null && options.ScreenshotPath is not null)
                 window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
 
-            StartScene.Load(stage);
+            if (!StartScene.Load(stage)) return Failure;
             var reason = RunFrames(stage, options);
             EngineLog.Info($"Stopped after {stage.Time.FrameCount} frames ({reason}).");
             if (options.ScreenshotPath is not null && window?.SavedScreenshot is null)

@@ -2,8 +2,24 @@ using LaunchShell.Engine;
 
 namespace LaunchShell.App;
 
-/// <summary>The scene the app shows first. Change <see cref="Load"/> to start somewhere else.</summary>
+/// <summary>The scene the app shows first: a scene document among the app's assets.</summary>
 public static class StartScene
 {
-    public static void Load(Stage stage) => DemoScene.Build(stage);
+    /// <summary>The asset path of the start scene; point it at another document to start elsewhere.</summary>
+    public const string DocumentPath = "Assets/Scenes/Demo.scene.json";
+
+    /// <summary>Builds the start scene on the stage; false (with the reason logged) when its document cannot be loaded.</summary>
+    public static bool Load(Stage stage)
+    {
+        try
+        {
+            stage.LoadScene(DocumentPath);
+            return true;
+        }
+        catch (Exception e) when (e is AssetException or SceneDocumentException)
+        {
+            EngineLog.Error($"The start scene cannot be loaded: {e.Message}");
+            return false;
+        }
+    }
 }
