@@ -70,4 +70,44 @@ public sealed class StepOrderTests : IDisposable
         var o = new SceneObject("x");
         Assert.Throws<ArgumentException>(() => o.AddBehaviour(typeof(string)));
     }
+
+    [Fact]
+    public void ANestedBuildRunsItsRootsWhenTheOutermostBuildEnds()
+    {
+        m_Stage.BeginBuild();
+        m_Stage.BeginBuild();
+        var inner = new SceneObject("inner");
+        inner.AddBehaviour<Probe>();
+        m_Stage.EndBuild(inner);
+        Assert.Empty(s_Log);
+        var outer = new SceneObject("outer");
+        outer.AddBehaviour<Probe>();
+        m_Stage.EndBuild(outer);
+        Assert.Equal(new[] { "inner:created", "inner:enabled", "outer:created", "outer:enabled" }, s_Log);
+        Assert.Throws<InvalidOperationException>(() => m_Stage.EndBuild());
+    }
+
+    [Theory]
+    [InlineData("Ui", "Ui")]
+    [InlineData("Ui/Forms", "Ui/Forms")]
+    [InlineData("Ui/Groups/Top", "Ui/Groups/Top")]
+    [InlineData("Ui/Missing", null)]
+    [InlineData("Nope", null)]
+    public void FindLooksThroughEveryRootOfTheName(string path, string? expected)
+    {
+        var first = new SceneObject("Ui");
+        new SceneObject("Forms").SetParent(first);
+        var second = new SceneObject("Ui");
+        var groups = new SceneObject("Groups");
+        groups.SetParent(second);
+        new SceneObject("Top").SetParent(groups);
+        Assert.Equal(expected, m_Stage.Find(path)?.Transform.Path);
+    }
+
+    [Fact]
+    public void ABehaviourCannotBeAttachedToASecondObject()
+    {
+        var b = new SceneObject("one").AddBehaviour<Probe>();
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("two").AttachBehaviour(b));
+    }
 }

@@ -79,7 +79,7 @@ public sealed partial class SceneObject : EngineObject
         return behaviour;
     }
 
-    /// <summary>Attaches a behaviour made elsewhere (scene loading fills its fields first, then attaches).</summary>
+    /// <summary>Attaches a behaviour made elsewhere; scene loading and spawning attach, then fill fields while steps are held back.</summary>
     public void AttachBehaviour(Behaviour behaviour)
     {
         ArgumentNullException.ThrowIfNull(behaviour);
