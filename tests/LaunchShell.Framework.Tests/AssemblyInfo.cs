@@ -1,0 +1,2 @@
+// The stage and the framework's registries are process-wide; tests that use them must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
