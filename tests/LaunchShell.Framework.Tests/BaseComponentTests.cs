@@ -46,7 +46,7 @@ public sealed class BaseComponentTests : FrameworkFixture
     public void EachFrameUpdatesTheModulesWithScaledTime()
     {
         var root = new SceneObject("Framework");
-        AddConfigured<BaseComponent>(root, b => b.GameSpeed = 2f);
+        AddConfigured<BaseComponent>(root, b => b.TimeScale = 2f);
         var module = (CountingModule)ModuleRegistry.Get<ICountingModule>();
         Stage.RunFrames(3);
         Assert.Equal(3, module.Updates);

@@ -42,6 +42,11 @@ public sealed class RecordPoolTests : FrameworkFixture
     public void TakingATypeThatIsNoConcretePooledRecordIsAnError(Type type)
         => Assert.Throws<FrameworkException>(() => RecordPool.Take(type));
 
+    private struct BoxedRecord : IPoolable { public void Clear() { } }
+
+    [Fact]
+    public void ABoxedValueIsNoPooledRecord() => Assert.Throws<FrameworkException>(() => RecordPool.GiveBack(new BoxedRecord()));
+
     [Fact]
     public void NothingIsAnErrorToGiveBack() => Assert.Throws<FrameworkException>(() => RecordPool.GiveBack(null!));
 

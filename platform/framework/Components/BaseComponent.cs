@@ -17,7 +17,7 @@ public sealed class BaseComponent : ComponentBase
     private string versionHelperTypeName = string.Empty;
     private string jsonHelperTypeName = string.Empty;
     private string logHelperTypeName = string.Empty;
-    private float gameSpeed = 1f;
+    private float timeScale = 1f;
 
     private bool m_ModulesShutDown;
 
@@ -60,13 +60,13 @@ public sealed class BaseComponent : ComponentBase
     }
 
     /// <summary>The engine's time scale.</summary>
-    public float GameSpeed
+    public float TimeScale
     {
-        get => gameSpeed;
+        get => timeScale;
         set
         {
-            gameSpeed = value < 0f ? 0f : value;
-            if (Owner is not null) Owner.Stage.Time.TimeScale = gameSpeed;
+            timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+            if (Owner is not null) Owner.Stage.Time.TimeScale = timeScale;
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class BaseComponent : ComponentBase
         if (logHelperTypeName.Length > 0) Logger.Sink = HelperFactory.CreateObject<ILogSink>(logHelperTypeName);
         if (versionHelperTypeName.Length > 0) AppVersion.Helper = HelperFactory.CreateObject<IVersionHelper>(versionHelperTypeName);
         if (jsonHelperTypeName.Length > 0) JsonText.Helper = HelperFactory.CreateObject<IJsonHelper>(jsonHelperTypeName);
-        Owner.Stage.Time.TimeScale = gameSpeed;
+        Owner.Stage.Time.TimeScale = timeScale;
         Logger.Info("Game version is '{0} ({1})', application version is '{2}'.",
             AppVersion.GameVersion, AppVersion.InternalGameVersion, Owner.Stage.Environment.Version);
     }

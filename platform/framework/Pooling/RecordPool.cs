@@ -67,6 +67,8 @@ public static class RecordPool
         {
             if (!s_Pools.TryGetValue(recordType, out var pool))
             {
+                // Checked once per type: a boxed value or a type without a parameterless constructor never pools.
+                CheckRecordType(recordType);
                 pool = new TypePool(recordType);
                 s_Pools.Add(recordType, pool);
             }
