@@ -10,7 +10,7 @@ namespace LaunchShell.Framework.Network;
 public sealed class NetworkComponent : ComponentBase
 {
     private INetworkHub? m_Hub;
-    private EventComponent? m_Events;
+    private IEventHub? m_EventHub;
 
     private INetworkHub Hub => m_Hub ??= ModuleRegistry.Get<INetworkHub>();
 
@@ -19,6 +19,8 @@ public sealed class NetworkComponent : ComponentBase
     protected override void OnCreated()
     {
         base.OnCreated();
+        // Resolved here, on the main thread: channels report from socket threads, where the registries are off limits.
+        m_EventHub = ModuleRegistry.Get<IEventHub>();
         m_Hub = ModuleRegistry.Get<INetworkHub>();
         m_Hub.ChannelEvent += OnChannelEvent;
     }
@@ -42,14 +44,13 @@ public sealed class NetworkComponent : ComponentBase
 
     private void OnChannelEvent(EventRecordBase e)
     {
-        // Channels may report from socket threads; the event queue is safe for that and delivers on the main thread.
-        m_Events ??= ComponentRegistry.Get<EventComponent>();
-        if (m_Events is null)
+        // The event queue is safe across threads and delivers on the main thread, like the event component's raise.
+        if (m_EventHub is null)
         {
-            Logger.Fatal("Event component is invalid.");
+            Logger.Fatal("Event manager is invalid.");
             RecordPool.GiveBack(e);
             return;
         }
-        m_Events.Raise(this, e);
+        m_EventHub.Raise(this, e);
     }
 }
