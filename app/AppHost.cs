@@ -117,7 +117,8 @@ public static class AppHost
 
     private static void WriteLog(EngineLogLevel level, string text)
     {
-        var line = $"[{level.ToString().ToUpperInvariant()}] {text}";
+        // One entry, one line: scripts read the log line by line.
+        var line = $"[{level.ToString().ToUpperInvariant()}] {text.ReplaceLineEndings(" | ")}";
         lock (s_LogLock) Console.Out.WriteLine(line);
     }
 }

@@ -94,6 +94,7 @@ public sealed class DesktopBackend : IBackend
         m_Painter.Paint(items);
         if (m_ScreenshotPath is not null && stage.Time.FrameCount >= m_ScreenshotFrame) SaveScreenshot(stage.Time.FrameCount);
         Raylib.EndDrawing();
+        m_Fonts.Trim();
         m_Audio.Update(stage);
     }
 

@@ -45,12 +45,17 @@ internal sealed class FontBook : IDisposable
         pixelSize = Math.Clamp(pixelSize, 4, 512);
         if (!m_Fonts.TryGetValue((file, pixelSize), out var font))
         {
-            if (m_Fonts.Count >= MaxCachedFonts) Clear();
             font = new LoadedFont(file, pixelSize);
             m_Fonts[(file, pixelSize)] = font;
         }
         font.Cover(text);
         return font.IsValid ? font.Font : Raylib.GetFontDefault();
+    }
+
+    /// <summary>Called after a frame is drawn: sizes pile up while a window is resized, so start over past a bound.</summary>
+    public void Trim()
+    {
+        if (m_Fonts.Count > MaxCachedFonts) Clear();
     }
 
     public void Dispose() => Clear();
