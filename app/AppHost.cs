@@ -1,6 +1,5 @@
 using LaunchShell.Desktop;
 using LaunchShell.Engine;
-using LaunchShell.Services.Dialogs;
 
 namespace LaunchShell.App;
 
@@ -52,7 +51,6 @@ public static class AppHost
         {
             using var stage = new Stage(clock, backend);
             ConfigureEnvironment(stage.Environment, dataFolder);
-            DialogPanel.HitTest = point => UiLayout.HitTest(stage, point)?.Owner.RectTransform;
             if (window is not null && options.ScreenshotPath is not null)
                 window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
 
@@ -70,10 +68,6 @@ public static class AppHost
         {
             EngineLog.Exception(e, "the host");
             return Failure;
-        }
-        finally
-        {
-            DialogPanel.HitTest = null;
         }
     }
 

@@ -47,4 +47,20 @@ public sealed class NativeDialogTests : IDisposable
         Assert.False(any);
         Assert.NotNull(NativeDialog.Current);
     }
+
+    [Theory]
+    [InlineData("ConfirmButton", "confirm")]
+    [InlineData("CancelButton", "cancel")]
+    [InlineData("Title", null)]
+    public void AClickOnAButtonOrItsCaptionChoosesIt(string target, string? expected)
+    {
+        var chosen = new List<string>();
+        NativeDialog.Open("Title", "Message", "Update", "Quit", () => chosen.Add("confirm"), () => chosen.Add("cancel"));
+        var panel = NativeDialog.Current!.Owner.FindChild("Panel")!;
+        var rect = UiLayout.ScreenRectOf(panel.FindChild(target)!, m_Stage.Screen.Size);
+        m_Stage.Input.MousePosition = new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        m_Stage.Input.Tap(MouseButton.Left);
+        m_Stage.RunFrames(2);
+        Assert.Equal(expected is null ? Array.Empty<string>() : new[] { expected }, chosen);
+    }
 }

@@ -116,14 +116,11 @@ public sealed class DialogPanel : Behaviour
         if (input.IsKeyPressed(Key.Escape)) { Answer(DialogAnswer.Cancel); return; }
         if (input.IsButtonPressed(MouseButton.Left))
         {
-            var hit = HitTest?.Invoke(input.MousePosition);
+            var hit = UiLayout.HitTest(Owner.Stage, input.MousePosition)?.Owner.RectTransform;
             if (hit == m_ConfirmButton) Answer(DialogAnswer.Confirm);
             else if (hit == m_CancelButton) Answer(DialogAnswer.Cancel);
         }
     }
-
-    /// <summary>The backend's pointer hit test (screen point to the topmost rectangle under it); set by the host.</summary>
-    public static Func<Vector2, RectTransform?>? HitTest { get; set; }
 
     private static SceneObject Child(Stage stage, SceneObject parent, string name)
     {
@@ -140,6 +137,7 @@ public sealed class DialogPanel : Behaviour
         t.Value = value;
         t.FontSize = size;
         t.Color = color;
+        t.RaycastTarget = false; // clicks go to the button under the caption
     }
 
     private static RectTransform Button(Stage stage, SceneObject parent, string name, string caption, Vector2 min, Vector2 max, Color color)
