@@ -198,7 +198,12 @@ public sealed class DownloadManager : IDisposable
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
                 await using var file = new FileStream(task.TemporaryPath, resumed ? FileMode.Append : FileMode.Create,
                     FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-                long total = await CopyAsync(task, body, file, start, idle);
+                long total;
+                try { total = await CopyAsync(task, body, file, start, idle); }
+                catch (IOException e)
+                {
+                    throw new IOException($"Connection closed after {Interlocked.Read(ref task.CurrentLength)} of {expected?.ToString() ?? "unknown"} bytes: {e.Message}", e);
+                }
                 if (expected is long want && total != want)
                     throw new IOException($"Connection closed after {total} of {want} bytes.");
                 return;

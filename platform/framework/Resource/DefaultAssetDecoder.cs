@@ -13,7 +13,7 @@ public sealed class DefaultAssetDecoder : IAssetDecoder
         bool image = s_ImageExtensions.Contains(Path.GetExtension(assetName).ToLowerInvariant());
         bool textureFits = assetType is null || assetType.IsAssignableFrom(typeof(Texture));
         bool textFits = assetType is null || assetType.IsAssignableFrom(typeof(TextAsset));
-        if (textureFits && (image || !textFits))
+        if (textureFits && image)
         {
             var texture = Texture.Decode(bytes, name) ?? throw new InvalidDataException($"Asset '{assetName}' is not a valid image.");
             texture.AssetPath = assetName;

@@ -126,6 +126,8 @@ public sealed class StaticUpdateServer : IAsyncDisposable
         int send = (int)Math.Min(fault.AfterBytes, bytes.Length - start);
         await context.Response.Body.WriteAsync(bytes.AsMemory((int)start, send));
         await context.Response.Body.FlushAsync();
+        // Let the sent part reach the socket before the reset, so the client sees "some bytes, then a drop".
+        await Task.Delay(50);
         context.Abort();
     }
 

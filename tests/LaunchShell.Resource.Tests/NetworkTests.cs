@@ -1,0 +1,200 @@
+using LaunchShell.Engine;
+using LaunchShell.Framework.Download;
+using LaunchShell.Framework.WebRequest;
+using LaunchShell.UpdateServer;
+
+namespace LaunchShell.Resource.Tests;
+
+/// <summary>Web requests and downloads against a loopback server the test starts.</summary>
+public sealed class NetworkTests : IAsyncLifetime, IDisposable
+{
+    private readonly TempFolder m_Folder = new();
+    private readonly Stage m_Stage = new(new ManualClock());
+    private readonly WebRequestManager m_Web = new();
+    private readonly DownloadManager m_Download = new();
+    private readonly List<string> m_Log = new();
+    private StaticUpdateServer m_Server = null!;
+    private bool m_OffMainThread;
+    private static readonly byte[] s_Big = Seeded(400_000);
+
+    public NetworkTests()
+    {
+        Directory.CreateDirectory(m_Folder.Combine("www"));
+        File.WriteAllText(m_Folder.Combine("www", "version.txt"), "{\"InternalResourceVersion\": 3}");
+        File.WriteAllBytes(m_Folder.Combine("www", "big.dat"), s_Big);
+        for (int i = 0; i < 5; i++) File.WriteAllBytes(m_Folder.Combine("www", $"part{i}.dat"), Seeded(50_000 + i));
+        m_Web.WebRequestSuccess += (id, uri, bytes, data) => Note($"web success {data} {bytes.Length}");
+        m_Web.WebRequestFailure += (id, uri, error, data) => Note($"web failure {data} {error}");
+        m_Download.DownloadStart += (id, path, uri, length, data) => Note($"download start {data} {length}");
+        m_Download.DownloadUpdate += (id, path, uri, length, data) => Note($"download update {data}");
+        m_Download.DownloadSuccess += (id, path, uri, length, data) => Note($"download success {data} {length}");
+        m_Download.DownloadFailure += (id, path, uri, error, data) => Note($"download failure {data} {error}");
+        m_Stage.AfterUpdate += () =>
+        {
+            m_Web.Update(1 / 60f, 1 / 60f);
+            m_Download.Update(1 / 60f, 1 / 60f);
+        };
+    }
+
+    public async Task InitializeAsync() => m_Server = await StaticUpdateServer.StartAsync(m_Folder.Combine("www"));
+
+    public async Task DisposeAsync() => await m_Server.DisposeAsync();
+
+    public void Dispose()
+    {
+        m_Web.Shutdown();
+        m_Download.Shutdown();
+        m_Stage.Dispose();
+        m_Folder.Dispose();
+    }
+
+    private void Note(string line)
+    {
+        if (!m_Stage.IsMainThread) m_OffMainThread = true;
+        m_Log.Add(line);
+    }
+
+    private bool Run(Func<bool> condition) => m_Stage.RunUntil(condition, 500_000, 30);
+
+    private bool Ended(string tag) => m_Log.Any(l => l.StartsWith($"web success {tag}") || l.StartsWith($"web failure {tag}")
+        || l.StartsWith($"download success {tag}") || l.StartsWith($"download failure {tag}"));
+
+    [Fact]
+    public void Web_requests_answer_http_and_file_addresses_with_the_body_and_their_user_data()
+    {
+        string file = LocalFileAddress.FromPath(m_Folder.Combine("www", "version.txt"));
+        m_Web.AddWebRequest(m_Server.UriOf("version.txt"), "remote");
+        m_Web.AddWebRequest(file, "local");
+
+        Assert.True(Run(() => Ended("remote") && Ended("local")));
+
+        long length = new FileInfo(m_Folder.Combine("www", "version.txt")).Length;
+        Assert.Contains($"web success remote {length}", m_Log);
+        Assert.Contains($"web success local {length}", m_Log);
+        Assert.False(m_OffMainThread);
+    }
+
+    [Theory]
+    [InlineData("missing.txt", "404")]
+    [InlineData("file", "does not exist")]
+    public void Web_requests_for_what_is_not_there_fail_with_the_reason(string what, string reason)
+    {
+        string uri = what == "file" ? LocalFileAddress.FromPath(m_Folder.Combine("www", "nothing.txt")) : m_Server.UriOf(what);
+        m_Web.AddWebRequest(uri, "x");
+        Assert.True(Run(() => Ended("x")));
+        Assert.Contains(m_Log, l => l.StartsWith("web failure x") && l.Contains(reason));
+    }
+
+    [Fact]
+    public void A_web_request_that_takes_too_long_times_out()
+    {
+        m_Server.SetFault("version.txt", new ServeFault(ServeFaultKind.Stall, Delay: TimeSpan.FromSeconds(20)));
+        m_Web.Timeout = 0.3f;
+        m_Web.AddWebRequest(m_Server.UriOf("version.txt"), "slow");
+        Assert.True(Run(() => Ended("slow")));
+        Assert.Contains(m_Log, l => l.StartsWith("web failure slow Timeout"));
+    }
+
+    [Fact]
+    public void A_download_lands_in_place_through_a_temporary_file_and_reports_a_speed()
+    {
+        string target = m_Folder.Combine("out", "big.dat");
+        var speeds = new List<float>();
+        m_Download.DownloadUpdate += (_, _, _, _, _) => speeds.Add(m_Download.CurrentSpeed);
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "big");
+
+        Assert.True(Run(() => Ended("big")));
+
+        Assert.Equal("download start big 0", m_Log[0]);
+        Assert.Equal("download success big 400000", m_Log[^1]);
+        Assert.Equal(s_Big, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + DownloadManager.TemporarySuffix));
+        Assert.Contains(speeds, s => s > 0);
+        Assert.False(m_OffMainThread);
+    }
+
+    [Fact]
+    public void A_download_cut_off_mid_body_keeps_its_bytes_and_the_retry_resumes_with_a_range()
+    {
+        string target = m_Folder.Combine("out", "big.dat");
+        m_Server.SetFault("big.dat", new ServeFault(ServeFaultKind.DropAfterBytes, AfterBytes: 150_000));
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "first");
+        Assert.True(Run(() => Ended("first")));
+        Assert.Contains(m_Log, l => l.StartsWith("download failure first Connection closed after"));
+        long kept = new FileInfo(target + DownloadManager.TemporarySuffix).Length;
+        Assert.InRange(kept, 1, s_Big.Length - 1);
+        Assert.False(File.Exists(target));
+
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "retry");
+        Assert.True(Run(() => Ended("retry")));
+
+        Assert.Contains($"download start retry {kept}", m_Log);
+        Assert.Contains("download success retry 400000", m_Log);
+        Assert.Equal(s_Big, File.ReadAllBytes(target));
+        Assert.Equal($"bytes={kept}-", m_Server.Requests.Last().Range);
+    }
+
+    [Fact]
+    public void A_temporary_file_longer_than_the_server_file_starts_over()
+    {
+        string target = m_Folder.Combine("out", "part0.dat");
+        Directory.CreateDirectory(m_Folder.Combine("out"));
+        File.WriteAllBytes(target + DownloadManager.TemporarySuffix, new byte[60_000]);
+        m_Download.AddDownload(target, m_Server.UriOf("part0.dat"), 0, "p");
+        Assert.True(Run(() => Ended("p")));
+        Assert.Equal(File.ReadAllBytes(m_Folder.Combine("www", "part0.dat")), File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void Several_downloads_run_at_once_and_all_complete()
+    {
+        m_Download.MaxConcurrent = 3;
+        int peak = 0;
+        m_Stage.AfterUpdate += () => peak = Math.Max(peak, m_Download.RunningCount);
+        for (int i = 0; i < 5; i++) m_Download.AddDownload(m_Folder.Combine("out", $"part{i}.dat"), m_Server.UriOf($"part{i}.dat"), 0, $"p{i}");
+        Assert.Equal(3, m_Download.RunningCount);
+        Assert.Equal(2, m_Download.WaitingCount);
+
+        Assert.True(Run(() => Enumerable.Range(0, 5).All(i => Ended($"p{i}"))));
+
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(File.ReadAllBytes(m_Folder.Combine("www", $"part{i}.dat")), File.ReadAllBytes(m_Folder.Combine("out", $"part{i}.dat")));
+        Assert.True(peak <= 3);
+    }
+
+    [Fact]
+    public void Shutdown_cancels_running_downloads_and_nothing_is_reported_afterwards()
+    {
+        m_Server.SetFault("big.dat", new ServeFault(ServeFaultKind.Stall, Delay: TimeSpan.FromSeconds(30)));
+        m_Download.AddDownload(m_Folder.Combine("out", "big.dat"), m_Server.UriOf("big.dat"), 0, "stalled");
+        m_Stage.RunFrames(3);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        m_Download.Shutdown();
+        m_Download.Update(0, 0);
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain(m_Log, l => l.StartsWith("download success") || l.StartsWith("download failure"));
+        Assert.Throws<InvalidOperationException>(() => m_Download.AddDownload(m_Folder.Combine("x"), m_Server.UriOf("big.dat")));
+    }
+
+    [Fact]
+    public void A_file_address_download_copies_and_resumes_like_http()
+    {
+        string source = m_Folder.Combine("www", "big.dat");
+        string target = m_Folder.Combine("out", "copy.dat");
+        Directory.CreateDirectory(m_Folder.Combine("out"));
+        File.WriteAllBytes(target + DownloadManager.TemporarySuffix, s_Big[..1000]);
+        m_Download.AddDownload(target, LocalFileAddress.FromPath(source), 0, "copy");
+        Assert.True(Run(() => Ended("copy")));
+        Assert.Contains("download start copy 1000", m_Log);
+        Assert.Equal(s_Big, File.ReadAllBytes(target));
+    }
+
+    private static byte[] Seeded(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        return bytes;
+    }
+}
