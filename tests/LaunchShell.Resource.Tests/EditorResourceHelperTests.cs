@@ -22,7 +22,7 @@ public sealed class EditorResourceHelperTests : IDisposable
     [InlineData(SampleBuild.Settings, typeof(Texture), AssetLoadStatus.TypeError)]
     public void Loads_from_the_assets_folder_with_the_same_callbacks(string assetName, Type? type, AssetLoadStatus expected)
     {
-        var helper = new EditorResourceHelper(m_Build.ProjectPath);
+        var helper = new EditorResourceHelper(new AssetStore(m_Stage, m_Build.ProjectPath));
         m_Stage.AfterUpdate += () => helper.Update(0, 0);
         object? asset = null;
         AssetLoadStatus? status = null;

@@ -175,7 +175,7 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
 
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
         Assert.DoesNotContain(m_Log, l => l.StartsWith("download success") || l.StartsWith("download failure"));
-        Assert.Throws<InvalidOperationException>(() => m_Download.AddDownload(m_Folder.Combine("x"), m_Server.UriOf("big.dat")));
+        Assert.Throws<LaunchShell.Framework.FrameworkException>(() => m_Download.AddDownload(m_Folder.Combine("x"), m_Server.UriOf("big.dat")));
     }
 
     [Fact]

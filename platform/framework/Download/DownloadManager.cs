@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using LaunchShell.Framework.Modules;
 
 namespace LaunchShell.Framework.Download;
 
@@ -9,7 +10,7 @@ namespace LaunchShell.Framework.Download;
 /// the bytes already there (an HTTP Range request) when the server allows it. Reports are raised only
 /// from <see cref="Update"/>, on the thread that calls it.
 /// </summary>
-public sealed class DownloadManager : IDisposable
+public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
 {
     /// <summary>Appended to the target path for the file that receives the bytes.</summary>
     public const string TemporarySuffix = ".download";
@@ -23,7 +24,9 @@ public sealed class DownloadManager : IDisposable
     private int m_Serial;
     private bool m_Shutdown;
 
-    public DownloadManager(HttpMessageHandler? handler = null)
+    public DownloadManager() : this(null) { }
+
+    public DownloadManager(HttpMessageHandler? handler)
     {
         m_Client = new HttpClient(handler ?? new SocketsHttpHandler
         {
@@ -35,6 +38,8 @@ public sealed class DownloadManager : IDisposable
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
     }
+
+    public override int Priority => ModulePriority.Downloads;
 
     /// <summary>How many downloads run at once.</summary>
     public int MaxConcurrent { get; set; } = 3;
@@ -62,9 +67,9 @@ public sealed class DownloadManager : IDisposable
     /// <summary>Queues a download and answers its serial id; higher priorities start first.</summary>
     public int AddDownload(string downloadPath, string downloadUri, int priority = 0, object? userData = null)
     {
-        if (m_Shutdown) throw new InvalidOperationException("Download manager is shut down.");
-        if (string.IsNullOrEmpty(downloadPath)) throw new ArgumentException("Download path is invalid.", nameof(downloadPath));
-        if (string.IsNullOrEmpty(downloadUri)) throw new ArgumentException("Download uri is invalid.", nameof(downloadUri));
+        if (m_Shutdown) throw new FrameworkException("Download manager is shut down.");
+        if (string.IsNullOrEmpty(downloadPath)) throw new FrameworkException("Download path is invalid.");
+        if (string.IsNullOrEmpty(downloadUri)) throw new FrameworkException("Download uri is invalid.");
         var task = new DownloadTask(++m_Serial, Path.GetFullPath(downloadPath), downloadUri, priority, userData);
         int at = m_Waiting.FindIndex(t => t.Priority < priority);
         m_Waiting.Insert(at < 0 ? m_Waiting.Count : at, task);
@@ -99,7 +104,7 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>Raises the reports that arrived since the last call and starts waiting downloads.</summary>
-    public void Update(float elapseSeconds, float realElapseSeconds)
+    public override void Update(float elapseSeconds, float realElapseSeconds)
     {
         m_Inbox.Drain();
         CurrentSpeed = m_Speed.Measure();
@@ -107,7 +112,7 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>Cancels everything and waits briefly for the workers to let go of their files.</summary>
-    public void Shutdown()
+    public override void Shutdown()
     {
         if (m_Shutdown) return;
         m_Shutdown = true;

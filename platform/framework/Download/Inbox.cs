@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Download;
 
@@ -25,7 +25,7 @@ internal sealed class Inbox
         for (int i = 0; i < n && m_Queue.TryDequeue(out var action); i++)
         {
             try { action(); }
-            catch (Exception e) { EngineLog.Error($"{m_Owner} callback failed: {e}"); }
+            catch (Exception e) { Logger.Error("{0} callback failed with exception '{1}'.", m_Owner, e); }
         }
     }
 }

@@ -7,7 +7,7 @@ public readonly struct ContentHash
 {
     public ContentHash(int length, int hashCode, byte[] sha256)
     {
-        if (sha256.Length != 32) throw new ArgumentException("A SHA-256 digest has 32 bytes.", nameof(sha256));
+        if (sha256.Length != 32) throw new InvalidDataException("A SHA-256 digest has 32 bytes.");
         Length = length;
         HashCode = hashCode;
         Sha256 = sha256;
@@ -27,7 +27,6 @@ public readonly struct ContentHash
 
     public static ContentHash Of(ReadOnlySpan<byte> data)
     {
-        if (data.Length > int.MaxValue) throw new ArgumentException("Content is too long.");
         return new ContentHash(data.Length, Crc32.ComputeHashCode(data), SHA256.HashData(data));
     }
 

@@ -2,24 +2,25 @@ using LaunchShell.Engine;
 
 namespace LaunchShell.Framework.Resource;
 
-/// <summary>Images become textures, everything else a text asset (text and raw bytes).</summary>
+/// <summary>
+/// Makes assets the way the engine's asset store does for files (text, data, texture, template, audio by
+/// path), then checks the requested type; a template asked for as a scene object or behaviour gives that.
+/// </summary>
 public sealed class DefaultAssetDecoder : IAssetDecoder
 {
-    private static readonly string[] s_ImageExtensions = { ".png", ".jpg", ".jpeg" };
+    private readonly AssetStore? m_Store;
+
+    /// <param name="store">The store to decode with; none uses the current stage's.</param>
+    public DefaultAssetDecoder(AssetStore? store = null) { m_Store = store; }
 
     public object? Decode(string assetName, byte[] bytes, Type? assetType)
     {
-        string name = Path.GetFileNameWithoutExtension(assetName);
-        bool image = s_ImageExtensions.Contains(Path.GetExtension(assetName).ToLowerInvariant());
-        bool textureFits = assetType is null || assetType.IsAssignableFrom(typeof(Texture));
-        bool textFits = assetType is null || assetType.IsAssignableFrom(typeof(TextAsset));
-        if (textureFits && image)
-        {
-            var texture = Texture.Decode(bytes, name) ?? throw new InvalidDataException($"Asset '{assetName}' is not a valid image.");
-            texture.AssetPath = assetName;
-            return texture;
-        }
-        if (!textFits) return null;
-        return new TextAsset(bytes, name) { AssetPath = assetName };
+        var store = m_Store ?? (Stage.HasCurrent ? Stage.Current.Assets : throw new InvalidOperationException("No stage is running to decode assets with."));
+        Asset asset;
+        try { asset = store.Decode(assetName, bytes); }
+        catch (AssetException e) { throw new InvalidDataException(e.Message, e); }
+        if (assetType is null || assetType.IsInstanceOfType(asset)) return asset;
+        if (asset is Template template && template.As(assetType) is { } shaped) return shaped;
+        return null;
     }
 }

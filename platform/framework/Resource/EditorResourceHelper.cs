@@ -1,74 +1,86 @@
 using LaunchShell.Engine;
 using LaunchShell.Framework.Download;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
 /// <summary>
-/// The editor resource mode: assets are read straight from the Assets/ folder under <see cref="RootPath"/>,
-/// with no version list and no resources. Callbacks come from <see cref="Update"/>, like the resource manager's.
+/// The editor resource mode: assets are read straight from the Assets/ folder through the engine's asset
+/// store, with no version list and no resources. Callbacks come from <see cref="Update"/>, like the resource manager's.
 /// </summary>
 public sealed class EditorResourceHelper : IResourceManager
 {
     private readonly Inbox m_Inbox = new("Editor resource");
     private readonly Dictionary<object, string> m_Loaded = new(ReferenceEqualityComparer.Instance);
-    private IAssetDecoder m_Decoder = new DefaultAssetDecoder();
+    private readonly AssetStore m_Store;
+    private IAssetDecoder m_Decoder;
 
-    /// <param name="rootPath">The folder that holds Assets/.</param>
-    public EditorResourceHelper(string rootPath)
+    public EditorResourceHelper(AssetStore store)
     {
-        RootPath = Path.GetFullPath(rootPath);
+        m_Store = store ?? throw new FrameworkException("Asset store is invalid.");
+        m_Decoder = new DefaultAssetDecoder(store);
     }
 
-    public string RootPath { get; }
+    /// <summary>The folder that holds Assets/.</summary>
+    public string RootPath => m_Store.Root;
 
-    public void SetAssetDecoder(IAssetDecoder decoder) => m_Decoder = decoder ?? throw new ArgumentNullException(nameof(decoder));
+    public void SetAssetDecoder(IAssetDecoder decoder) => m_Decoder = decoder ?? throw new FrameworkException("Asset decoder is invalid.");
 
     public AssetAvailability HasAsset(string assetName)
     {
-        if (!ResourceNames.IsValidAssetName(assetName) || !File.Exists(PathOf(assetName))) return AssetAvailability.NotExist;
+        if (!ResourceNames.IsValidAssetName(assetName)) return AssetAvailability.NotExist;
+        try
+        {
+            if (!m_Store.Exists(assetName)) return AssetAvailability.NotExist;
+        }
+        catch (AssetException) { return AssetAvailability.NotExist; }
         return m_Loaded.ContainsValue(assetName) ? AssetAvailability.Loaded : AssetAvailability.OnDisk;
     }
 
     public void LoadAsset(string assetName, Type? assetType, int priority, AssetLoadCallbacks callbacks, object? userData)
     {
-        ArgumentNullException.ThrowIfNull(callbacks);
+        if (callbacks is null) throw new FrameworkException("Load asset callbacks is invalid.");
         if (!ResourceNames.IsValidAssetName(assetName))
         {
-            EngineLog.Error($"Asset name '{assetName}' is invalid.");
+            Logger.Error($"Asset name '{assetName}' is invalid.");
             return;
         }
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        string path = PathOf(assetName);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Task.Run(async () =>
         {
             byte[]? bytes = null;
             string? error = null;
-            try { bytes = File.Exists(path) ? await File.ReadAllBytesAsync(path) : null; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            m_Inbox.Post(() => Finish(assetName, assetType, callbacks, userData, bytes, error,
+            bool missing = false;
+            try
+            {
+                if (m_Store.Exists(assetName)) bytes = await m_Store.ReadBytesAsync(assetName);
+                else missing = true;
+            }
+            catch (AssetException e) { error = e.Message; }
+            m_Inbox.Post(() => Finish(assetName, assetType, callbacks, userData, bytes, missing, error,
                 (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds));
         });
     }
 
     public void UnloadAsset(object asset)
     {
-        if (!m_Loaded.Remove(asset))
+        if (asset is null || !m_Loaded.Remove(asset))
         {
-            EngineLog.Warning($"Can not unload asset '{asset}': the editor resource helper did not load it.");
+            Logger.Warning($"Can not unload asset '{asset}': the editor resource helper did not load it.");
             return;
         }
         if (asset is Asset engineAsset) engineAsset.Release();
     }
 
+    /// <summary>Raises the loads that finished since the last call. Main thread, once per frame.</summary>
     public void Update(float elapseSeconds, float realElapseSeconds) => m_Inbox.Drain();
 
-    private string PathOf(string assetName) => ResourceNames.Combine(RootPath, assetName);
-
-    private void Finish(string assetName, Type? assetType, AssetLoadCallbacks callbacks, object? userData, byte[]? bytes, string? error, float duration)
+    private void Finish(string assetName, Type? assetType, AssetLoadCallbacks callbacks, object? userData, byte[]? bytes, bool missing,
+        string? error, float duration)
     {
         var status = AssetLoadStatus.AssetError;
         object? asset = null;
-        if (bytes is null && error is null)
+        if (missing)
         {
             status = AssetLoadStatus.NotExist;
             error = $"Asset '{assetName}' is not exist.";
@@ -93,6 +105,6 @@ public sealed class EditorResourceHelper : IResourceManager
             callbacks.Success(assetName, asset, duration, userData);
         }
         else if (callbacks.Failure is not null) callbacks.Failure(assetName, status, error!, userData);
-        else EngineLog.Warning($"Load asset '{assetName}' failure, status '{status}', error message '{error}'.");
+        else Logger.Warning($"Load asset '{assetName}' failure, status '{status}', error message '{error}'.");
     }
 }

@@ -25,7 +25,7 @@ public sealed class AssetLoadCallbacks
     public AssetLoadCallbacks(AssetLoadSuccessCallback success, AssetLoadFailureCallback? failure = null,
         AssetLoadUpdateCallback? update = null, AssetLoadDependencyCallback? dependency = null)
     {
-        Success = success ?? throw new ArgumentNullException(nameof(success));
+        Success = success ?? throw new FrameworkException("Load asset success callback is invalid.");
         Failure = failure;
         Update = update;
         Dependency = dependency;
@@ -42,7 +42,7 @@ public sealed class VersionListUpdateCallbacks
 {
     public VersionListUpdateCallbacks(VersionListUpdateSuccessCallback success, VersionListUpdateFailureCallback? failure = null)
     {
-        Success = success ?? throw new ArgumentNullException(nameof(success));
+        Success = success ?? throw new FrameworkException("Update version list success callback is invalid.");
         Failure = failure;
     }
 

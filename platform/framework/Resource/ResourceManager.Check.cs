@@ -1,4 +1,4 @@
-using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -16,7 +16,7 @@ public sealed partial class ResourceManager
     /// </summary>
     public void CheckResources(CheckResourcesCompleteCallback complete)
     {
-        ArgumentNullException.ThrowIfNull(complete);
+        if (complete is null) throw new FrameworkException("Check resources complete callback is invalid.");
         RequireReadWritePath();
         var records = ReadWriteRecords.Clone();
         BeginOperation("check");
@@ -39,7 +39,7 @@ public sealed partial class ResourceManager
         },
         e =>
         {
-            EngineLog.Error($"Check resources failure: {e.Message}");
+            Logger.Error($"Check resources failure: {e.Message}");
             m_PendingUpdates = new();
             EndOperation();
             complete(0, 0, 0, 0L, 0L);

@@ -1,4 +1,4 @@
-using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -11,9 +11,9 @@ public sealed partial class ResourceManager
     /// </summary>
     public void InitResources(Action complete, Action<string>? failure = null)
     {
-        ArgumentNullException.ThrowIfNull(complete);
-        if (ResourceMode != ResourceMode.Package) throw new InvalidOperationException("Init resources is only for the package resource mode.");
-        if (string.IsNullOrEmpty(ReadOnlyPath)) throw new InvalidOperationException("You must set read-only path first.");
+        if (complete is null) throw new FrameworkException("Init resources complete callback is invalid.");
+        if (ResourceMode != ResourceMode.Package) throw new FrameworkException("Init resources is only for the package resource mode.");
+        if (string.IsNullOrEmpty(ReadOnlyPath)) throw new FrameworkException("You must set read-only path first.");
         BeginOperation("initialisation");
         string root = ReadOnlyPath;
         string? keyText = m_PublicKeyText;
@@ -47,7 +47,7 @@ public sealed partial class ResourceManager
         e =>
         {
             string message = $"Init resources failure: {e.Message}";
-            EngineLog.Error(message);
+            Logger.Error(message);
             EndOperation();
             failure?.Invoke(message);
         });

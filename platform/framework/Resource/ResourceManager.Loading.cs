@@ -1,4 +1,5 @@
 using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -35,15 +36,15 @@ public sealed partial class ResourceManager
 
     public void LoadAsset(string assetName, Type? assetType, int priority, AssetLoadCallbacks callbacks, object? userData)
     {
-        ArgumentNullException.ThrowIfNull(callbacks);
+        if (callbacks is null) throw new FrameworkException("Load asset callbacks is invalid.");
         if (!ResourceNames.IsValidAssetName(assetName))
         {
-            EngineLog.Error($"Asset name '{assetName}' is invalid.");
+            Logger.Error($"Asset name '{assetName}' is invalid.");
             return;
         }
         if (m_Shutdown)
         {
-            EngineLog.Error($"Can not load asset '{assetName}': the resource manager is shut down.");
+            Logger.Error($"Can not load asset '{assetName}': the resource manager is shut down.");
             return;
         }
         var request = new LoadRequest(assetName, assetType, priority, callbacks, userData);
@@ -53,10 +54,10 @@ public sealed partial class ResourceManager
 
     public void UnloadAsset(object asset)
     {
-        ArgumentNullException.ThrowIfNull(asset);
+        if (asset is null) throw new FrameworkException("Asset is invalid.");
         if (!m_AssetsByObject.TryGetValue(asset, out var entry))
         {
-            EngineLog.Warning($"Can not unload asset '{asset}': the resource manager did not load it.");
+            Logger.Warning($"Can not unload asset '{asset}': the resource manager did not load it.");
             return;
         }
         Release(entry);
@@ -89,11 +90,11 @@ public sealed partial class ResourceManager
                 callbacks.Success(request.AssetName, entry.Asset, request.Elapsed, request.UserData);
             }
             else if (callbacks.Failure is not null) callbacks.Failure(request.AssetName, status, error!, request.UserData);
-            else EngineLog.Warning($"Load asset '{request.AssetName}' failure, status '{status}', error message '{error}'.");
+            else Logger.Warning($"Load asset '{request.AssetName}' failure, status '{status}', error message '{error}'.");
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Asset callback of '{request.AssetName}' failed: {e}");
+            Logger.Error($"Asset callback of '{request.AssetName}' failed: {e}");
         }
     }
 
@@ -143,7 +144,7 @@ public sealed partial class ResourceManager
                         owner.Callbacks.Dependency?.Invoke(assetName, name, finished, dependencies.Count, owner.UserData);
                         owner.Callbacks.Update?.Invoke(assetName, finished / (float)(dependencies.Count + 1), owner.UserData);
                     }
-                    catch (Exception e) { EngineLog.Error($"Asset callback of '{assetName}' failed: {e}"); }
+                    catch (Exception e) { Logger.Error($"Asset callback of '{assetName}' failed: {e}"); }
                 }
                 if (finished < dependencies.Count) return;
                 if (failure is not null)
@@ -266,7 +267,7 @@ public sealed partial class ResourceManager
         },
         e =>
         {
-            EngineLog.Error($"Can not read resource '{resource.FullName}' from '{path}': {e.Message}");
+            Logger.Error($"Can not read resource '{resource.FullName}' from '{path}': {e.Message}");
             foreach (var callback in TakeReads(resource.FullName)) callback(null, $"Can not read resource '{resource.FullName}': {e.Message}");
         });
     }

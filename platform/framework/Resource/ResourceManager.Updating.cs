@@ -1,4 +1,3 @@
-using LaunchShell.Engine;
 using LaunchShell.Framework.Download;
 
 namespace LaunchShell.Framework.Resource;
@@ -20,16 +19,16 @@ public sealed partial class ResourceManager
     /// </summary>
     public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback complete)
     {
-        ArgumentNullException.ThrowIfNull(complete);
-        ArgumentNullException.ThrowIfNull(resourceGroupName);
+        if (complete is null) throw new FrameworkException("Update resources complete callback is invalid.");
+        if (resourceGroupName is null) throw new FrameworkException("Resource group name is invalid.");
         RequireReadWritePath();
-        if (m_Download is null) throw new InvalidOperationException("You must set download manager first.");
-        if (m_PendingUpdates is null || m_VersionList is null) throw new InvalidOperationException("You must check resources first.");
+        if (m_Download is null) throw new FrameworkException("You must set download manager first.");
+        if (m_PendingUpdates is null || m_VersionList is null) throw new FrameworkException("You must check resources first.");
         var members = resourceGroupName.Length == 0
             ? m_VersionList.ResourcesFor(CurrentVariant).ToList()
             : m_VersionList.ResourcesFor(CurrentVariant).Where(r => r.Groups.Contains(resourceGroupName)).ToList();
         if (resourceGroupName.Length > 0 && !m_VersionList.Groups.Any(g => g.Name == resourceGroupName))
-            throw new ArgumentException($"Resource group '{resourceGroupName}' is not exist.", nameof(resourceGroupName));
+            throw new FrameworkException($"Resource group '{resourceGroupName}' is not exist.");
         var group = new ResourceGroup(resourceGroupName, members.Select(r => r.FullName).ToArray(), members.Sum(r => (long)r.Length));
         var memberNames = new HashSet<string>(group.ResourceNames, StringComparer.Ordinal);
         var items = m_PendingUpdates.Where(r => memberNames.Contains(r.FullName)).ToList();

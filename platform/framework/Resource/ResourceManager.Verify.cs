@@ -1,4 +1,4 @@
-using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -11,7 +11,7 @@ public sealed partial class ResourceManager
     /// </summary>
     public void VerifyResources(Action<bool> complete)
     {
-        ArgumentNullException.ThrowIfNull(complete);
+        if (complete is null) throw new FrameworkException("Verify resources complete callback is invalid.");
         RequireReadWritePath();
         var records = ReadWriteRecords.Records.ToArray();
         BeginOperation("verification");
@@ -52,7 +52,7 @@ public sealed partial class ResourceManager
         },
         e =>
         {
-            EngineLog.Error($"Verify resources failure: {e.Message}");
+            Logger.Error($"Verify resources failure: {e.Message}");
             EndOperation();
             complete(false);
         });
@@ -64,7 +64,7 @@ public sealed partial class ResourceManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The files are checked again at the next check, so a lost list costs time, not data.
-            EngineLog.Warning($"Can not write read-write list '{ReadWriteListPath}': {e.Message}");
+            Logger.Warning($"Can not write read-write list '{ReadWriteListPath}': {e.Message}");
         }
     }
 }

@@ -1,4 +1,4 @@
-using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -16,7 +16,7 @@ public sealed partial class ResourceManager
         try { list = ReadSignedList(path, m_PublicKeyText); }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Read-write version list '{path}' can not be used: {e.Message}");
+            Logger.Warning($"Read-write version list '{path}' can not be used: {e.Message}");
             return VersionListStatus.NeedUpdate;
         }
         // A packaged folder's list holds only the built-in resources; the full one has to follow.
@@ -32,9 +32,9 @@ public sealed partial class ResourceManager
     public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength,
         int versionListCompressedHashCode, VersionListUpdateCallbacks callbacks)
     {
-        ArgumentNullException.ThrowIfNull(callbacks);
+        if (callbacks is null) throw new FrameworkException("Update version list callbacks is invalid.");
         RequireReadWritePath();
-        if (m_Download is null) throw new InvalidOperationException("You must set download manager first.");
+        if (m_Download is null) throw new FrameworkException("You must set download manager first.");
         string fileName = ResourceNames.VersionListFileName(versionListHashCode);
         string uri = string.IsNullOrEmpty(UpdatePrefixUri) ? fileName : ResourceNames.CombineUri(UpdatePrefixUri, fileName);
         BeginOperation("version list update");
@@ -106,7 +106,7 @@ public sealed partial class ResourceManager
             callbacks.Success(downloadPath!, uri);
             return;
         }
-        if (callbacks.Failure is null) EngineLog.Warning($"Update version list from '{uri}' failure: {error}");
+        if (callbacks.Failure is null) Logger.Warning($"Update version list from '{uri}' failure: {error}");
         else callbacks.Failure(uri, error);
     }
 }

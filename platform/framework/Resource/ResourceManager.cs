@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using LaunchShell.Engine;
 using LaunchShell.Framework.Download;
+using LaunchShell.Framework.Modules;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -10,10 +12,10 @@ namespace LaunchShell.Framework.Resource;
 /// list check and update, verification, check, update, and asset loading. File and network work runs on
 /// worker threads; every callback and event is raised from <see cref="Update"/>, on the main thread.
 /// </summary>
-public sealed partial class ResourceManager : IResourceManager, IDisposable
+public sealed partial class ResourceManager : ModuleBase, IResourceManager, IDisposable
 {
     private readonly Inbox m_Inbox = new("Resource");
-    private DownloadManager? m_Download;
+    private IDownloadManager? m_Download;
     private IAssetDecoder m_Decoder = new DefaultAssetDecoder();
     private string? m_PublicKeyText;
     private VersionList? m_VersionList;
@@ -21,6 +23,8 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
     private readonly HashSet<string> m_Ready = new(StringComparer.Ordinal);
     private string? m_Busy;
     private bool m_Shutdown;
+
+    public override int Priority => ModulePriority.Resources;
 
     public ResourceMode ResourceMode { get; private set; }
 
@@ -69,20 +73,20 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
 
     public void SetResourceMode(ResourceMode mode)
     {
-        if (m_VersionList is not null || m_Busy is not null) throw new InvalidOperationException("Resource mode can not change once resources are in use.");
+        if (m_VersionList is not null || m_Busy is not null) throw new FrameworkException("Resource mode can not change once resources are in use.");
         ResourceMode = mode;
     }
 
     public void SetReadOnlyPath(string path)
     {
-        if (string.IsNullOrEmpty(path)) throw new ArgumentException("Read-only path is invalid.", nameof(path));
+        if (string.IsNullOrEmpty(path)) throw new FrameworkException("Read-only path is invalid.");
         ReadOnlyPath = Path.GetFullPath(path);
     }
 
     public void SetReadWritePath(string path)
     {
-        if (string.IsNullOrEmpty(path)) throw new ArgumentException("Read-write path is invalid.", nameof(path));
-        if (m_Busy is not null) throw new InvalidOperationException($"Read-write path can not change during the {m_Busy}.");
+        if (string.IsNullOrEmpty(path)) throw new FrameworkException("Read-write path is invalid.");
+        if (m_Busy is not null) throw new FrameworkException($"Read-write path can not change during the {m_Busy}.");
         ReadWritePath = Path.GetFullPath(path);
         m_ReadWrite = null;
     }
@@ -90,12 +94,12 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
     /// <summary>Sets the variant; null uses only resources without a variant.</summary>
     public void SetCurrentVariant(string? variant)
     {
-        if (variant is not null && !ResourceNames.IsValidVariant(variant)) throw new ArgumentException($"Variant '{variant}' is invalid.", nameof(variant));
+        if (variant is not null && !ResourceNames.IsValidVariant(variant)) throw new FrameworkException($"Variant '{variant}' is invalid.");
         CurrentVariant = variant;
     }
 
     /// <summary>The download manager that fetches version lists and resources; its update must run too.</summary>
-    public void SetDownloadManager(DownloadManager downloadManager)
+    public void SetDownloadManager(IDownloadManager downloadManager)
     {
         if (m_Download is not null)
         {
@@ -104,17 +108,17 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
             m_Download.DownloadSuccess -= OnDownloadSuccess;
             m_Download.DownloadFailure -= OnDownloadFailure;
         }
-        m_Download = downloadManager ?? throw new ArgumentNullException(nameof(downloadManager));
+        m_Download = downloadManager ?? throw new FrameworkException("Download manager is invalid.");
         m_Download.DownloadStart += OnDownloadStart;
         m_Download.DownloadUpdate += OnDownloadUpdate;
         m_Download.DownloadSuccess += OnDownloadSuccess;
         m_Download.DownloadFailure += OnDownloadFailure;
     }
 
-    public void SetAssetDecoder(IAssetDecoder decoder) => m_Decoder = decoder ?? throw new ArgumentNullException(nameof(decoder));
+    public void SetAssetDecoder(IAssetDecoder decoder) => m_Decoder = decoder ?? throw new FrameworkException("Asset decoder is invalid.");
 
     /// <summary>Raises what finished since the last call and moves asset loads on. Main thread, once per frame.</summary>
-    public void Update(float elapseSeconds, float realElapseSeconds)
+    public override void Update(float elapseSeconds, float realElapseSeconds)
     {
         if (m_Shutdown) return;
         m_Inbox.Drain();
@@ -122,7 +126,7 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
     }
 
     /// <summary>Stops every operation; nothing is raised afterwards, and loaded assets are released.</summary>
-    public void Shutdown()
+    public override void Shutdown()
     {
         if (m_Shutdown) return;
         m_Shutdown = true;
@@ -147,7 +151,7 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
             RequireReadWritePath();
             m_ReadWrite = ReadWriteList.Load(ReadWriteListPath, out var problem);
             if (problem is not null)
-                EngineLog.Warning($"Read-write list '{ReadWriteListPath}' is damaged ({problem}); the resources in the folder will be checked again.");
+                Logger.Warning($"Read-write list '{ReadWriteListPath}' is damaged ({problem}); the resources in the folder will be checked again.");
             return m_ReadWrite;
         }
     }
@@ -166,13 +170,13 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
 
     private void RequireReadWritePath()
     {
-        if (string.IsNullOrEmpty(ReadWritePath)) throw new InvalidOperationException("You must set read-write path first.");
+        if (string.IsNullOrEmpty(ReadWritePath)) throw new FrameworkException("You must set read-write path first.");
     }
 
     private void BeginOperation(string name)
     {
-        if (m_Shutdown) throw new InvalidOperationException("Resource manager is shut down.");
-        if (m_Busy is not null) throw new InvalidOperationException($"Can not start the {name} during the {m_Busy}.");
+        if (m_Shutdown) throw new FrameworkException("Resource manager is shut down.");
+        if (m_Busy is not null) throw new FrameworkException($"Can not start the {name} during the {m_Busy}.");
         m_Busy = name;
     }
 
@@ -212,7 +216,7 @@ public sealed partial class ResourceManager : IResourceManager, IDisposable
     private void Raise(Action raise)
     {
         try { raise(); }
-        catch (Exception e) { EngineLog.Error($"Resource event handler failed: {e}"); }
+        catch (Exception e) { Logger.Error($"Resource event handler failed: {e}"); }
     }
 
     private static void ReleaseObject(object asset)

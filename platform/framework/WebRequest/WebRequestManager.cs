@@ -1,5 +1,6 @@
 using System.Net;
 using LaunchShell.Framework.Download;
+using LaunchShell.Framework.Modules;
 
 namespace LaunchShell.Framework.WebRequest;
 
@@ -7,7 +8,7 @@ namespace LaunchShell.Framework.WebRequest;
 /// GET requests for a whole body, by http, https or file:/// address, each with the caller's user data.
 /// Results are raised only from <see cref="Update"/>, on the thread that calls it.
 /// </summary>
-public sealed class WebRequestManager : IDisposable
+public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposable
 {
     private readonly Inbox m_Inbox = new("Web request");
     private readonly List<Request> m_Waiting = new();
@@ -16,7 +17,9 @@ public sealed class WebRequestManager : IDisposable
     private int m_Serial;
     private bool m_Shutdown;
 
-    public WebRequestManager(HttpMessageHandler? handler = null)
+    public WebRequestManager() : this(null) { }
+
+    public WebRequestManager(HttpMessageHandler? handler)
     {
         m_Client = new HttpClient(handler ?? new SocketsHttpHandler
         {
@@ -28,6 +31,8 @@ public sealed class WebRequestManager : IDisposable
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
     }
+
+    public override int Priority => ModulePriority.WebRequests;
 
     /// <summary>Seconds a request may take from start to the last byte.</summary>
     public float Timeout { get; set; } = 30f;
@@ -46,8 +51,8 @@ public sealed class WebRequestManager : IDisposable
     /// <summary>Queues a GET of the address and answers its serial id.</summary>
     public int AddWebRequest(string webRequestUri, object? userData = null, int priority = 0)
     {
-        if (m_Shutdown) throw new InvalidOperationException("Web request manager is shut down.");
-        if (string.IsNullOrEmpty(webRequestUri)) throw new ArgumentException("Web request uri is invalid.", nameof(webRequestUri));
+        if (m_Shutdown) throw new FrameworkException("Web request manager is shut down.");
+        if (string.IsNullOrEmpty(webRequestUri)) throw new FrameworkException("Web request uri is invalid.");
         var request = new Request(++m_Serial, webRequestUri, priority, userData);
         int at = m_Waiting.FindIndex(r => r.Priority < priority);
         m_Waiting.Insert(at < 0 ? m_Waiting.Count : at, request);
@@ -77,13 +82,13 @@ public sealed class WebRequestManager : IDisposable
         return count;
     }
 
-    public void Update(float elapseSeconds, float realElapseSeconds)
+    public override void Update(float elapseSeconds, float realElapseSeconds)
     {
         m_Inbox.Drain();
         StartWaiting();
     }
 
-    public void Shutdown()
+    public override void Shutdown()
     {
         if (m_Shutdown) return;
         m_Shutdown = true;
