@@ -9,6 +9,8 @@ namespace LaunchShell.Desktop;
 /// <summary>Draws placed graphics with the window's 2D calls (origin top-left, Y down).</summary>
 internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
 {
+    private readonly MediaPainter m_Media = new(textures);
+
     public void Paint(IReadOnlyList<UiDrawItem> items)
     {
         foreach (var e in items)
@@ -20,9 +22,13 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
                 case RawImage image: PaintImage(image, dest); break;
                 case Text text: PaintText(text, dest, e.Scale); break;
                 case Slider slider: PaintSlider(slider, dest); break;
+                case SkeletonView skeleton: m_Media.PaintSkeleton(skeleton, dest, e.Scale); break;
             }
         }
     }
+
+    /// <summary>Video frames go first, behind every canvas.</summary>
+    public void PaintVideos(Stage stage, int width, int height) => m_Media.PaintVideos(stage, width, height);
 
     public static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

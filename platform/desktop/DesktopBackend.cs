@@ -91,6 +91,7 @@ public sealed class DesktopBackend : IBackend
         var items = UiLayout.DrawList(stage, new Vector2(w, h));
         Raylib.BeginDrawing();
         Raylib.ClearBackground(CanvasPainter.ToRl(BackgroundOf(stage)));
+        m_Painter.PaintVideos(stage, w, h);
         m_Painter.Paint(items);
         if (m_ScreenshotPath is not null && stage.Time.FrameCount >= m_ScreenshotFrame) SaveScreenshot(stage.Time.FrameCount);
         Raylib.EndDrawing();
