@@ -106,8 +106,9 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     /// <summary>Raises the reports that arrived since the last call and starts waiting downloads.</summary>
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        m_Inbox.Drain();
+        // Measured first, so handlers of this drain's reports see the speed those bytes made.
         CurrentSpeed = m_Speed.Measure();
+        m_Inbox.Drain();
         StartWaiting();
     }
 
