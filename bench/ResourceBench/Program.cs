@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using LaunchShell.Engine;
+using LaunchShell.Framework.Download;
+using LaunchShell.Framework.Resource;
+using LaunchShell.Packer;
+using LaunchShell.UpdateServer;
+
+// Updating N MB of resources from the loopback server, against fetching the same compressed bytes with a
+// plain HttpClient in the same run. Usage: ResourceBench [--size-mb 50] [--files 10] [--runs 3] [--concurrency 3]
+int sizeMb = 50, files = 10, runs = 3, concurrency = 3;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--size-mb": sizeMb = value; break;
+        case "--files": files = value; break;
+        case "--runs": runs = value; break;
+        case "--concurrency": concurrency = value; break;
+        default: Console.Error.WriteLine($"Unknown argument '{args[i]}'."); return 2;
+    }
+}
+
+string root = Directory.CreateTempSubdirectory("resource-bench-").FullName;
+try
+{
+    string assets = Path.Combine(root, "Project", "Assets");
+    var collection = new List<string>();
+    var random = new Random(7);
+    int bytesPerFile = sizeMb * 1024 * 1024 / files;
+    for (int f = 0; f < files; f++)
+    {
+        string folder = Path.Combine(assets, "Bench", $"Part{f}");
+        Directory.CreateDirectory(folder);
+        var data = new byte[bytesPerFile];
+        random.NextBytes(data); // incompressible: the download carries every byte
+        File.WriteAllBytes(Path.Combine(folder, "Data.bytes"), data);
+        collection.Add($"{{ \"name\": \"Bench/Part{f}\", \"groups\": [\"Remote\"], \"assets\": [\"Assets/Bench/Part{f}/\"] }}");
+    }
+    string collectionPath = Path.Combine(root, "Project", "ResourceCollection.json");
+    File.WriteAllText(collectionPath, "{ \"builtInGroup\": \"BuiltIn\", \"resources\": [" + string.Join(",", collection) + "] }");
+    var packWatch = Stopwatch.StartNew();
+    var pack = ResourcePacker.Pack(new PackerOptions
+    {
+        AssetsPath = assets, CollectionPath = collectionPath, PackagedPath = Path.Combine(root, "packaged"),
+        UpdatePath = Path.Combine(root, "update"), KeyPath = Path.Combine(root, "obj", "key.pem"), CreateKey = true,
+        InternalResourceVersion = 1, GameVersion = "1.0.0",
+    }, TextWriter.Null);
+    Console.WriteLine($"Packed {pack.ResourceCount} resources, {pack.TotalLength / 1e6:0.0} MB ({pack.TotalCompressedLength / 1e6:0.0} MB compressed) in {packWatch.Elapsed.TotalSeconds:0.00} s.");
+
+    await using var server = await StaticUpdateServer.StartAsync(Path.Combine(root, "update"));
+    var document = VersionDocument.Parse(File.ReadAllBytes(Path.Combine(root, "update", ResourceNames.VersionDocumentFileName)));
+    var remoteFiles = Directory.GetFiles(Path.Combine(root, "update", "Bench"), "*.dat").Select(p => "Bench/" + Path.GetFileName(p)).ToArray();
+
+    var raw = new List<double>();
+    var managed = new List<double>();
+    for (int run = 0; run < runs; run++)
+    {
+        raw.Add(await RawAsync(server, remoteFiles, Path.Combine(root, $"raw{run}"), concurrency));
+        managed.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw{run}"), concurrency));
+        Console.WriteLine($"run {run + 1}: HttpClient {raw[^1]:0.000} s, resource update {managed[^1]:0.000} s, ratio {managed[^1] / raw[^1]:0.00}");
+    }
+    double rawBest = raw.Min(), managedBest = managed.Min();
+    double mb = pack.TotalCompressedLength / 1e6;
+    Console.WriteLine($"best: HttpClient {rawBest:0.000} s ({mb / rawBest:0} MB/s), resource update {managedBest:0.000} s ({mb / managedBest:0} MB/s)");
+    Console.WriteLine($"ratio (resource update / raw transfer): {managedBest / rawBest:0.00}");
+    return 0;
+}
+finally
+{
+    try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+}
+
+// The same files, the same concurrency, written to disk: what any downloader must at least spend.
+static async Task<double> RawAsync(StaticUpdateServer server, string[] files, string folder, int concurrency)
+{
+    Directory.CreateDirectory(folder);
+    using var client = new HttpClient();
+    var watch = Stopwatch.StartNew();
+    using var gate = new SemaphoreSlim(concurrency);
+    await Task.WhenAll(files.Select(async file =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            await using var body = await client.GetStreamAsync(server.UriOf(file));
+            await using var output = File.Create(Path.Combine(folder, Path.GetFileName(file)));
+            await body.CopyToAsync(output);
+        }
+        finally { gate.Release(); }
+    }));
+    return watch.Elapsed.TotalSeconds;
+}
+
+// Version list and check first (not timed), then the whole update: download, both hash checks, decompression, move into place.
+static double Managed(StaticUpdateServer server, VersionDocument document, string publicKey, string readWrite, int concurrency)
+{
+    using var stage = new Stage(new ManualClock());
+    var download = new DownloadManager { MaxConcurrent = concurrency };
+    var resource = new ResourceManager();
+    resource.SetResourceMode(ResourceMode.Updatable);
+    resource.SetReadOnlyPath(readWrite);
+    resource.SetReadWritePath(readWrite);
+    resource.PublicKey = publicKey;
+    resource.UpdatePrefixUri = server.BaseAddress.AbsoluteUri;
+    resource.SetDownloadManager(download);
+    stage.AfterUpdate += () =>
+    {
+        resource.Update(0, 0);
+        download.Update(0, 0);
+    };
+    bool listed = false, checkedOut = false;
+    bool? result = null;
+    resource.UpdateVersionList(document.VersionListLength, document.VersionListHashCode, document.VersionListCompressedLength,
+        document.VersionListCompressedHashCode, new VersionListUpdateCallbacks((p, u) => listed = true, (u, e) => throw new InvalidOperationException(e)));
+    if (!stage.RunUntil(() => listed, int.MaxValue, 60)) throw new TimeoutException("version list");
+    resource.CheckResources((m, r, c, l, cl) => checkedOut = true);
+    if (!stage.RunUntil(() => checkedOut, int.MaxValue, 60)) throw new TimeoutException("check");
+    var watch = Stopwatch.StartNew();
+    resource.UpdateResources((group, ok) => result = ok);
+    if (!stage.RunUntil(() => result is not null, int.MaxValue, 300)) throw new TimeoutException("update");
+    double seconds = watch.Elapsed.TotalSeconds;
+    if (result != true) throw new InvalidOperationException("The update failed.");
+    resource.Shutdown();
+    download.Shutdown();
+    return seconds;
+}
