@@ -1,0 +1,150 @@
+using LaunchShell.Framework;
+using LaunchShell.Framework.Utilities;
+using LaunchShell.Launch;
+
+namespace LaunchShell.Tests.Launch.Helpers;
+
+/// <summary>Both JSON helpers, made from their type names the way the base component does, and used through the framework's JSON utility.</summary>
+public sealed class JsonHelperTests : IDisposable
+{
+    public const string Typed = "LaunchShell.Launch.TypedJsonHelper";
+    public const string Plain = "LaunchShell.Launch.PlainJsonHelper";
+
+    private const string VersionDocument =
+        """
+        {
+          "ForceUpdateGame": true,
+          "LatestGameVersion": "1.2.0",
+          "InternalGameVersion": 12,
+          "InternalResourceVersion": 7,
+          "UpdatePrefixUri": "http://127.0.0.1:8080/res/Android",
+          "VersionListLength": 4096,
+          "VersionListHashCode": -123456789,
+          "VersionListCompressedLength": 1024,
+          "VersionListCompressedHashCode": 2147483647
+        }
+        """;
+
+    public void Dispose() => JsonText.Helper = null;
+
+    private static void Use(string helperTypeName) => JsonText.Helper = HelperFactory.CreateObject<IJsonHelper>(helperTypeName);
+
+    [Theory]
+    [InlineData(Typed)]
+    [InlineData(Plain)]
+    public void VersionDocumentReadsIntoItsNineProperties(string helper)
+    {
+        Use(helper);
+
+        var v = JsonText.ToObject<VersionRecord>(VersionDocument)!;
+
+        Assert.True(v.ForceUpdateGame);
+        Assert.Equal("1.2.0", v.LatestGameVersion);
+        Assert.Equal((12, 7), (v.InternalGameVersion, v.InternalResourceVersion));
+        Assert.Equal("http://127.0.0.1:8080/res/Android", v.UpdatePrefixUri);
+        Assert.Equal((4096, -123456789, 1024, int.MaxValue),
+            (v.VersionListLength, v.VersionListHashCode, v.VersionListCompressedLength, v.VersionListCompressedHashCode));
+    }
+
+    [Theory]
+    [InlineData(Typed)]
+    [InlineData(Plain)]
+    public void VersionRecordWritesAndReadsBack(string helper)
+    {
+        Use(helper);
+        var original = new VersionRecord
+        {
+            LatestGameVersion = "2.0.1", InternalGameVersion = 3, InternalResourceVersion = 9, UpdatePrefixUri = "http://127.0.0.1/r",
+            VersionListLength = 10, VersionListHashCode = 11, VersionListCompressedLength = 12, VersionListCompressedHashCode = 13,
+        };
+
+        var json = JsonText.ToJson(original);
+        var back = JsonText.ToObject<VersionRecord>(json)!;
+
+        Assert.Contains("\"LatestGameVersion\":\"2.0.1\"", json);
+        Assert.Equal(JsonText.ToJson(back), json);
+    }
+
+    [Theory]
+    [InlineData(Typed)]
+    [InlineData(Plain)]
+    public void ListAssetsAreArraysOfNames(string helper)
+    {
+        Use(helper);
+        Assert.Equal(["mscorlib.dll", "System.dll"], JsonText.ToObject<string[]>("""["mscorlib.dll", "System.dll"]""")!);
+        Assert.Empty(JsonText.ToObject<List<string>>("[]")!);
+    }
+
+    [Theory]
+    [InlineData(Typed, "{ \"ForceUpdateGame\": true, ")]
+    [InlineData(Plain, "{ \"ForceUpdateGame\": true, ")]
+    [InlineData(Typed, "{ \"InternalGameVersion\": \"twelve\" }")]
+    [InlineData(Plain, "{ \"InternalGameVersion\": \"twelve\" }")]
+    [InlineData(Typed, "[1, 2]")]
+    [InlineData(Plain, "[1, 2]")]
+    [InlineData(Plain, "")]
+    public void MalformedOrMismatchedDocumentsFailThroughTheJsonUtility(string helper, string json)
+    {
+        Use(helper);
+        Assert.Throws<FrameworkException>(() => JsonText.ToObject<VersionRecord>(json));
+    }
+
+    [Theory]
+    [InlineData(Typed)]
+    [InlineData(Plain)]
+    public void LiteralNullReadsAsNothing(string helper)
+    {
+        Use(helper);
+        Assert.Null(JsonText.ToObject<VersionRecord>("null"));
+    }
+
+    [Fact]
+    public void TypedHelperReadsIntoARunTimeType()
+    {
+        Use(Typed);
+        var v = Assert.IsType<VersionRecord>(JsonText.ToObject(typeof(VersionRecord), VersionDocument));
+        Assert.Equal("1.2.0", v.LatestGameVersion);
+    }
+
+    [Fact]
+    public void PlainHelperRefusesARunTimeTypeEvenForAValidDocument()
+    {
+        IJsonHelper plain = HelperFactory.CreateObject<IJsonHelper>(Plain);
+
+        var e = Assert.Throws<NotSupportedException>(() => plain.ToObject(typeof(VersionRecord), VersionDocument));
+
+        Assert.Equal("ToObject(Type objectType, string json)", e.Message);
+        Assert.NotNull(plain.ToObject<VersionRecord>(VersionDocument));
+    }
+
+    [Fact]
+    public void PlainHelperIsReachedOnlyThroughItsTypeName()
+        => Assert.False(typeof(TypedJsonHelper).Assembly.GetType(Plain)!.IsPublic);
+
+    [Theory]
+    [InlineData(Typed)]
+    [InlineData(Plain)]
+    public void DocumentsCannotChooseTheTypesThatGetCreated(string helper)
+    {
+        Use(helper);
+        // Even with the library's global defaults asking for type names, a document's "$type" stays plain data.
+        var previous = Newtonsoft.Json.JsonConvert.DefaultSettings;
+        Newtonsoft.Json.JsonConvert.DefaultSettings = () => new Newtonsoft.Json.JsonSerializerSettings
+        {
+            TypeNameHandling = Newtonsoft.Json.TypeNameHandling.All,
+        };
+        try
+        {
+            var json = $$"""{ "Payload": { "$type": "{{typeof(VersionRecord).AssemblyQualifiedName}}", "LatestGameVersion": "9" } }""";
+
+            var record = JsonText.ToObject<OpenRecord>(json)!;
+
+            Assert.IsNotType<VersionRecord>(record.Payload);
+            Assert.DoesNotContain("$type", JsonText.ToJson(new OpenRecord { Payload = new VersionRecord() }));
+        }
+        finally
+        {
+            Newtonsoft.Json.JsonConvert.DefaultSettings = previous;
+        }
+    }
+}
