@@ -1,0 +1,51 @@
+using LaunchShell.Engine;
+
+namespace LaunchShell.Interface.Splash;
+
+/// <summary>The skeletal-animation splash with sound: starts in its start step, ends when the animation completes a pass or on a double tap.</summary>
+public sealed class SplashSkeleton : Splash
+{
+    // Set in the template.
+    private bool endByDoubleClick;
+    private AudioSource? m_AudioSource;
+
+    private Action? m_StartCallback;
+    private Action? m_EndCallback;
+
+    // Set in the template.
+    private SkeletonView? m_SkeletonView;
+
+    private IDisposable? m_DoubleTap;
+
+    public override void SetStartCallback(Action startCallback) => m_StartCallback = startCallback;
+
+    public override void SetEndCallback(Action endCallback) => m_EndCallback = endCallback;
+
+    protected override void OnCreated()
+    {
+        m_SkeletonView?.Owner.SetActive(false);
+    }
+
+    protected override void OnStarted()
+    {
+        if (endByDoubleClick) m_DoubleTap = DoubleTapWatch.Start(Owner.Stage, ReportEnd);
+        if (m_SkeletonView is not null)
+        {
+            m_SkeletonView.Owner.SetActive(true);
+            m_SkeletonView.AnimationState.Complete += OnVideoEnd;
+        }
+        m_AudioSource?.Play();
+        m_StartCallback?.Invoke();
+    }
+
+    protected override void OnDestroying()
+    {
+        m_DoubleTap?.Dispose();
+        m_DoubleTap = null;
+        if (m_SkeletonView is not null) m_SkeletonView.AnimationState.Complete -= OnVideoEnd;
+    }
+
+    private void OnVideoEnd(SkeletonTrack track) => ReportEnd();
+
+    private void ReportEnd() => m_EndCallback?.Invoke();
+}
