@@ -42,6 +42,8 @@ public sealed class FormatTests
     [InlineData("C:/x", false)]
     [InlineData("a\\b", false)]
     [InlineData("", false)]
+    [InlineData("VersionList", false)]
+    [InlineData("versionlist", false)]
     public void Resource_names_allow_only_plain_segments(string name, bool valid) => Assert.Equal(valid, ResourceNames.IsValidResourceName(name));
 
     [Theory]
@@ -68,6 +70,20 @@ public sealed class FormatTests
         bool inside = !relative.StartsWith('/') && !relative.Contains("..");
         if (inside) Assert.StartsWith(root + Path.DirectorySeparatorChar, ResourceNames.Combine(root, relative));
         else Assert.Throws<InvalidDataException>(() => ResourceNames.Combine(root, relative));
+    }
+
+    [Theory]
+    [InlineData("file:///tmp/a/version.txt", "/tmp/a/version.txt")]
+    [InlineData("file:///tmp/my%20dir/version.txt", "/tmp/my dir/version.txt")]
+    [InlineData("file:///tmp/my dir/version.txt", "/tmp/my dir/version.txt")]
+    [InlineData("FILE:///tmp/a", "/tmp/a")]
+    [InlineData("http://127.0.0.1/version.txt", null)]
+    [InlineData("/tmp/a/version.txt", null)]
+    public void File_addresses_give_their_local_path(string address, string? path)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(path is not null, LaunchShell.Framework.Download.LocalFileAddress.TryGetPath(address, out var local));
+        if (path is not null) Assert.Equal(path, local);
     }
 
     private static VersionList SampleList() => new(3, "1.0.0", false, new[]

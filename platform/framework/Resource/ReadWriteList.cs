@@ -45,7 +45,7 @@ public sealed class ReadWriteList
             }
             return list;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or ArgumentException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return new ReadWriteList();

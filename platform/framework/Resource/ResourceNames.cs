@@ -25,10 +25,14 @@ public static class ResourceNames
 
     public const string AssetRoot = "Assets/";
 
-    /// <summary>Letters, digits, '_' and '-' in segments joined by '/'; no dots, so a variant suffix stays unambiguous.</summary>
+    /// <summary>
+    /// Letters, digits, '_' and '-' in segments joined by '/'; no dots, so a variant suffix stays unambiguous.
+    /// The version list's own name is taken: its files would collide.
+    /// </summary>
     public static bool IsValidResourceName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 200) return false;
+        if (string.Equals(name, VersionListName, StringComparison.OrdinalIgnoreCase)) return false;
         foreach (var segment in name.Split('/'))
         {
             if (segment.Length == 0) return false;
