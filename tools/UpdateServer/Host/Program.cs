@@ -24,12 +24,9 @@ if (root is null)
 }
 try
 {
-    await using var server = await StaticUpdateServer.StartAsync(root, port, log);
+    await using var server = await StaticUpdateServer.StartAsync(root, port, log, console: true);
     Console.WriteLine($"Serving '{server.RootPath}' at {server.BaseAddress}");
-    var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-    await stop.Task;
+    await server.WaitForShutdownAsync();
     return 0;
 }
 catch (Exception e) when (e is IOException or DirectoryNotFoundException)

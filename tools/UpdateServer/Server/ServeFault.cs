@@ -11,6 +11,9 @@ public enum ServeFaultKind
     /// <summary>Sends the whole file with one byte changed.</summary>
     Corrupt,
 
+    /// <summary>Sends the first half of the file as if it were all of it.</summary>
+    Truncate,
+
     /// <summary>Waits <see cref="ServeFault.Delay"/> before answering.</summary>
     Stall,
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace LaunchShell.UpdateServer;
@@ -37,13 +38,15 @@ public sealed class StaticUpdateServer : IAsyncDisposable
     public ConcurrentQueue<ServedRequest> Requests { get; } = new();
 
     /// <param name="port">0 picks a free port.</param>
-    public static async Task<StaticUpdateServer> StartAsync(string rootPath, int port = 0, bool logRequests = false)
+    /// <param name="console">Stop on Ctrl+C and SIGTERM (the command-line host); in-process servers leave the signals alone.</param>
+    public static async Task<StaticUpdateServer> StartAsync(string rootPath, int port = 0, bool logRequests = false, bool console = false)
     {
         string root = Path.GetFullPath(rootPath);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Update folder '{root}' does not exist.");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        if (!console) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var app = builder.Build();
         var server = new StaticUpdateServer(app, root);
         app.Use(async (context, next) =>
@@ -66,6 +69,9 @@ public sealed class StaticUpdateServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Completes when the host stops (Ctrl+C or SIGTERM for a console server).</summary>
+    public Task WaitForShutdownAsync() => m_App.WaitForShutdownAsync();
+
     /// <summary>The address of a file below the root, e.g. "version.txt".</summary>
     public string UriOf(string relativePath) => new Uri(BaseAddress, relativePath).AbsoluteUri;
 
@@ -78,6 +84,12 @@ public sealed class StaticUpdateServer : IAsyncDisposable
     {
         using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2))) await m_App.StopAsync(stop.Token);
         await m_App.DisposeAsync();
+    }
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static string Normalise(string path) => path.StartsWith('/') ? path : "/" + path;
@@ -109,9 +121,10 @@ public sealed class StaticUpdateServer : IAsyncDisposable
             return;
         }
         byte[] bytes = await File.ReadAllBytesAsync(file);
-        if (fault.Kind == ServeFaultKind.Corrupt)
+        if (fault.Kind is ServeFaultKind.Corrupt or ServeFaultKind.Truncate)
         {
-            if (bytes.Length > 0) bytes[bytes.Length / 2] ^= 0x5A;
+            if (fault.Kind == ServeFaultKind.Truncate) bytes = bytes[..(bytes.Length / 2)];
+            else if (bytes.Length > 0) bytes[bytes.Length / 2] ^= 0x5A;
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentLength = bytes.Length;
             await context.Response.Body.WriteAsync(bytes);
