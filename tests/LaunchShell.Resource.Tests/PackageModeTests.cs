@@ -34,7 +34,7 @@ public sealed class PackageModeTests : IDisposable
         Assert.Equal("[\"Game.HotUpdate\"]", Assert.IsType<TextAsset>(list.Asset).Text);
         Assert.Equal(SampleBuild.DllBytes, Assert.IsType<TextAsset>(dll.Asset).Bytes);
         Assert.Equal(SampleBuild.HotUpdateList, ((TextAsset)list.Asset!).AssetPath);
-        Assert.False(Directory.Exists(m_Build.ReadWritePath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(m_Build.ReadWritePath));
         Assert.False(h.OffMainThread);
     }
 

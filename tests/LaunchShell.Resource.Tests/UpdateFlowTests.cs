@@ -124,6 +124,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime, IDisposable
 
     [Theory]
     [InlineData(ServeFaultKind.Corrupt, "hash code")]
+    [InlineData(ServeFaultKind.Truncate, "Compressed length")]
     [InlineData(ServeFaultKind.NotFound, "404")]
     public void A_resource_that_keeps_failing_is_retried_then_fails_and_replaces_nothing(ServeFaultKind kind, string reason)
     {

@@ -89,6 +89,12 @@ public sealed partial class ResourceManager : ModuleBase, IResourceManager, IDis
         if (m_Busy is not null) throw new FrameworkException($"Read-write path can not change during the {m_Busy}.");
         ReadWritePath = Path.GetFullPath(path);
         m_ReadWrite = null;
+        // Others write beside the resources (the cached version document) before the first update makes the folder.
+        try { Directory.CreateDirectory(ReadWritePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Warning($"Can not create read-write folder '{ReadWritePath}': {e.Message}");
+        }
     }
 
     /// <summary>Sets the variant; null uses only resources without a variant.</summary>
