@@ -1,0 +1,20 @@
+using LaunchShell.Framework.Logging;
+
+namespace Game.HotUpdate;
+
+/// <summary>Where the launch shell hands over once the game's code is loaded and its components exist.</summary>
+public static class Entry
+{
+    /// <summary>True once <see cref="Start"/> has run.</summary>
+    public static bool Started { get; private set; }
+
+    /// <param name="isHotUpdate">True when the shell loaded this code from bytes.</param>
+    public static void Start(bool isHotUpdate)
+    {
+        Started = true;
+        Logger.Info("Hot-update game started.");
+        // Without its facade (a scene that configures none) the game still shows its first screen.
+        if (AppEntryX.Instance is { } facade) facade.ShowFirstScreen();
+        else FirstScreen.Build(LaunchShell.Engine.Stage.Current);
+    }
+}
