@@ -1,5 +1,6 @@
 using LaunchShell.Engine;
 using LaunchShell.Framework.Components;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Interface.Forms;
 
@@ -14,10 +15,17 @@ public sealed class LoadingComponent : ComponentBase
     /// <summary>Creates the form from its template under this object the first time, re-activates it afterwards.</summary>
     public void Show()
     {
-        if (!m_LoadingForm.IsShowable())
-            m_LoadingForm = Owner.Stage.Spawn(loadingFormTemplate!, Owner);
-        else
+        if (m_LoadingForm.IsShowable())
+        {
             m_LoadingForm!.Owner.SetActive(true);
+            return;
+        }
+        if (!loadingFormTemplate.IsPresent())
+        {
+            Logger.Error("Can not show a form: 'loadingFormTemplate' is not set on '{0}'.", Owner.Name);
+            return;
+        }
+        m_LoadingForm = Owner.Stage.Spawn(loadingFormTemplate!, Owner);
     }
 
     public void Hide()

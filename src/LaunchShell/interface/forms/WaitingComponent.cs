@@ -15,17 +15,24 @@ public sealed class WaitingComponent : ComponentBase
     /// <summary>Creates the form from its template under this object the first time, re-activates it afterwards.</summary>
     public void Show()
     {
-        if (!waitingForm.IsShowable())
-            waitingForm = Owner.Stage.Spawn(waitingFormTemplate!, Owner);
-        else
+        if (waitingForm.IsShowable())
+        {
             waitingForm!.Owner.SetActive(true);
+            return;
+        }
+        if (!waitingFormTemplate.IsPresent())
+        {
+            Logger.Error("Can not show a form: 'waitingFormTemplate' is not set on '{0}'.", Owner.Name);
+            return;
+        }
+        waitingForm = Owner.Stage.Spawn(waitingFormTemplate!, Owner);
     }
 
     /// <summary>Shows the form, then makes its background visible when <paramref name="hideBg"/> is true and hides it when false.</summary>
     public void Show(bool hideBg)
     {
         Show();
-        SetBackground(hideBg);
+        if (waitingForm.IsShowable()) SetBackground(hideBg);
     }
 
     public void Hide()

@@ -6,8 +6,8 @@ namespace LaunchShell.Launch;
 /// <summary>Path operations with the platform's directory separator and its alternative.</summary>
 public static class PathUtility
 {
-    /// <summary>The folder below the engine's data folder that holds the assets.</summary>
-    public const string AssetsFolderName = "Assets";
+    // The engine's data folder holds the assets in this folder; asset paths start with it.
+    private const string AssetsFolderName = "Assets";
 
     /// <summary>
     /// The relative address of <paramref name="path"/> seen from the directory <paramref name="relativeTo"/>; the path

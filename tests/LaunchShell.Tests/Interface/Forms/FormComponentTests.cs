@@ -269,4 +269,26 @@ public sealed class FormComponentTests : FormsFixture
             Log.Entries);
         Assert.DoesNotContain(EngineLines, l => l.Level == EngineLogLevel.Error);
     }
+
+    [Fact]
+    public void UnsetTemplatesAreReportedInsteadOfThrowing()
+    {
+        Stage.LoadScene(LaunchShell.Engine.SceneDocument.Parse(
+            """{ "objects": [ { "name": "Forms", "components": [ { "type": "LoadingComponent" }, { "type": "WaitingComponent" } ] } ] }""",
+            "Unset.scene.json"));
+        var forms = Stage.Find("Forms")!;
+
+        forms.GetBehaviour<LoadingComponent>()!.Show();
+        forms.GetBehaviour<WaitingComponent>()!.Show(false);
+        forms.GetBehaviour<WaitingComponent>()!.SetProgress(0.5f, "d");
+
+        Assert.Empty(LiveForms<BuiltinLoadingForm>());
+        Assert.Empty(LiveForms<WaitingForm>());
+        Assert.Equal(
+            [
+                new LogEntry(LogLevel.Error, "Can not show a form: 'loadingFormTemplate' is not set on 'Forms'."),
+                new LogEntry(LogLevel.Error, "Can not show a form: 'waitingFormTemplate' is not set on 'Forms'."),
+            ],
+            Log.Entries);
+    }
 }
