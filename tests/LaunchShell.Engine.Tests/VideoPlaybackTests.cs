@@ -115,6 +115,41 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Null(player.Texture);
     }
 
+    [Theory]
+    [InlineData("cut in the header")]
+    [InlineData("cut in the pixels")]
+    [InlineData("no trailer")]
+    [InlineData("garbled pixels")]
+    [InlineData("unknown block")]
+    public async Task ADamagedClipIsRefusedRatherThanDecodedForEver(string damage)
+    {
+        var gif = ThreeFrames();
+        byte[] bad = damage switch
+        {
+            "cut in the header" => gif[..10],
+            "cut in the pixels" => gif[..(gif.Length - 12)],
+            "no trailer" => gif[..^1],
+            "garbled pixels" => Garble(gif),
+            _ => [.. gif[..^1], 0x99, 0x3B],
+        };
+
+        var decode = Task.Run(() => VideoClip.DecodeGif(bad));
+        var first = await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(10)));
+
+        Assert.Same(decode, first);
+        if (damage == "garbled pixels" && decode.IsCompletedSuccessfully) return; // garbage that happens to decode is still a picture
+        await Assert.ThrowsAsync<InvalidDataException>(() => decode);
+    }
+
+    private static byte[] Garble(byte[] gif)
+    {
+        var copy = (byte[])gif.Clone();
+        // The first frame's data sub-block follows its descriptor and code size; scramble its contents, keep its length.
+        int at = Array.IndexOf(copy, (byte)0x2C) + 11;
+        for (int i = 1; i <= copy[at]; i++) copy[at + i] = (byte)(0xA5 ^ (i * 37));
+        return copy;
+    }
+
     [Fact]
     public void APlayerThatIsNotToldToPlayStaysIdle()
     {

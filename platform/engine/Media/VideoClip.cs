@@ -58,8 +58,7 @@ public sealed class VideoClip
     public static VideoClip DecodeGif(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length < 6 || bytes[0] != 'G' || bytes[1] != 'I' || bytes[2] != 'F')
-            throw new InvalidDataException("not a GIF file");
+        int expected = GifLayout.CountFrames(bytes);
         var frames = new List<byte[]>();
         var durations = new List<double>();
         int width = 0, height = 0;
@@ -68,6 +67,7 @@ public sealed class VideoClip
             using var stream = new MemoryStream(bytes, writable: false);
             foreach (var frame in ImageResult.AnimatedGifFramesFromStream(stream, ColorComponents.RedGreenBlueAlpha))
             {
+                if (frames.Count == expected) break;
                 if (frames.Count == 0) (width, height) = (frame.Width, frame.Height);
                 else if (frame.Width != width || frame.Height != height)
                     throw new InvalidDataException($"frame {frames.Count} is {frame.Width}x{frame.Height}, the clip is {width}x{height}");
@@ -80,7 +80,8 @@ public sealed class VideoClip
         {
             throw new InvalidDataException(e.Message, e);
         }
-        if (frames.Count == 0 || width <= 0 || height <= 0) throw new InvalidDataException("the GIF has no frames");
+        if (frames.Count != expected || width <= 0 || height <= 0)
+            throw new InvalidDataException($"the GIF holds {expected} frames, {frames.Count} could be decoded");
         return new VideoClip(width, height, frames, durations);
     }
 }
