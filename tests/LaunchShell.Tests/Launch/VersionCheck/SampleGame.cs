@@ -52,7 +52,7 @@ public sealed class SampleGame
     public void Revise(int revision) => Write(ConfigAsset, $"{{\"revision\": {revision}}}");
 
     /// <summary>Packs into a packaged folder and an update folder; answers the update folder's version document.</summary>
-    public VersionDocument Pack(int resourceVersion, string packagedPath, string updatePath, string updatePrefix = "", string gameVersion = "1.0.0")
+    public VersionDocument Pack(int resourceVersion, string packagedPath, string updatePath, string updatePrefix = "", string gameVersion = UpdateLaunchFixture.GameVersion)
     {
         var result = ResourcePacker.Pack(new PackerOptions
         {

@@ -37,7 +37,7 @@ public abstract class UpdateLaunchFixture : IDisposable
         ["UpdateResource.Tips"] = "{0}|{1}|{2}|{3}|{4:0.####}|{5}",
     };
 
-    public const string GameVersion = "1.0.0";
+    public const string GameVersion = "1.4.0-beta";
     public const string AndroidStoreUrl = "https://store.example.com/game/android";
 
     private readonly Action<EngineLogLevel, string> m_PreviousEngineSink = EngineLog.Sink;
@@ -108,14 +108,15 @@ public abstract class UpdateLaunchFixture : IDisposable
 
     protected Procedure? Current => ModuleRegistry.Get<IProcedureHub>().CurrentProcedure;
 
-    protected static string ShippedAppFolder
+    protected static string ShippedAppFolder => FindAppFolder();
+
+    private static string FindAppFolder([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "")
     {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        // The test's output lies below the repository; failing that, this source file does.
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile)! })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "LaunchShell.slnx"))) return Path.Combine(dir.FullName, "app");
-            throw new InvalidOperationException($"No LaunchShell.slnx above '{AppContext.BaseDirectory}'.");
-        }
+        throw new InvalidOperationException($"No LaunchShell.slnx above '{AppContext.BaseDirectory}'.");
     }
 
     protected void StartServer() => m_Server = StaticUpdateServer.StartAsync(UpdatePath).GetAwaiter().GetResult();
