@@ -1,0 +1,40 @@
+using LaunchShell.Framework;
+using LaunchShell.Framework.Pooling;
+using LaunchShell.HotUpdate;
+
+namespace LaunchShell.Tests.HotUpdate;
+
+public sealed class LoadEventArgsTests : IDisposable
+{
+    public LoadEventArgsTests() => FrameworkState.Reset();
+
+    public void Dispose() => FrameworkState.Reset();
+
+    [Fact]
+    public void ARecordTakenAgainCarriesOnlyWhatCreateSets()
+    {
+        var metadata = LoadMetadataEventArgs.Create("Assets/GameMain/Dlls/Metadata/A.dll.bytes", 4, "owner");
+        RecordPool.GiveBack(metadata);
+        Assert.Null(metadata.DllName);
+        Assert.Equal(0, metadata.ErrorCode);
+        Assert.Null(metadata.UserData);
+
+        var again = LoadMetadataEventArgs.Create("B", 0, null);
+        Assert.Same(metadata, again);
+        Assert.Equal(("B", 0, (object?)null), (again.DllName, again.ErrorCode, again.UserData));
+
+        var hotUpdate = LoadHotUpdateEventArgs.Create("C", typeof(LoadEventArgsTests).Assembly, 1);
+        RecordPool.GiveBack(hotUpdate);
+        Assert.Equal(((string?)null, (System.Reflection.Assembly?)null, (object?)null), (hotUpdate.DllName, hotUpdate.Assembly, hotUpdate.UserData));
+        Assert.Same(hotUpdate, LoadHotUpdateEventArgs.Create("D", null, null));
+    }
+
+    [Fact]
+    public void TheIdIsTheTypesHashCode()
+    {
+        Assert.Equal(typeof(LoadMetadataEventArgs).GetHashCode(), LoadMetadataEventArgs.EventId);
+        Assert.Equal(typeof(LoadHotUpdateEventArgs).GetHashCode(), LoadHotUpdateEventArgs.EventId);
+        Assert.Equal(LoadMetadataEventArgs.EventId, LoadMetadataEventArgs.Create("A", 0, null).Id);
+        Assert.Equal(LoadHotUpdateEventArgs.EventId, LoadHotUpdateEventArgs.Create("A", null, null).Id);
+    }
+}
