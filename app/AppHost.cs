@@ -54,7 +54,10 @@ public static class AppHost
             if (window is not null && options.ScreenshotPath is not null)
                 window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
 
-            if (!StartScene.Load(stage)) return Failure;
+            // Scene documents name the system's and the framework's types, whose assemblies nothing has loaded yet.
+            stage.Types.AddLookup(name => Framework.Utilities.TypeLookup.GetType(name));
+            if (!StartScene.Load(stage, options.ScenePath ?? StartScene.DocumentPath)) return Failure;
+            AdvertReadiness.Configure(stage);
             var reason = RunFrames(stage, options);
             EngineLog.Info($"Stopped after {stage.Time.FrameCount} frames ({reason}).");
             if (options.ScreenshotPath is not null && window?.SavedScreenshot is null)

@@ -14,6 +14,7 @@ public sealed record HostOptions
           --screenshot FILE        save a PNG of one frame (window only)
           --screenshot-frame N     the frame to save (default 1)
           --data DIR               the user data folder (created if missing)
+          --scene ASSET            the start scene document (default Assets/Scenes/Launch.scene.json)
         """;
 
     public bool Headless { get; init; }
@@ -31,6 +32,9 @@ public sealed record HostOptions
 
     /// <summary>The user data folder given with --data; null means the per-user default.</summary>
     public string? DataPath { get; init; }
+
+    /// <summary>The asset path of the start scene given with --scene; null means <see cref="StartScene.DocumentPath"/>.</summary>
+    public string? ScenePath { get; init; }
 
     /// <summary>Parses the arguments; throws <see cref="HostUsageException"/> for anything it cannot accept.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -51,6 +55,7 @@ public sealed record HostOptions
                 case "--screenshot": options = options with { ScreenshotPath = Value(args, ref i) }; break;
                 case "--screenshot-frame": screenshotFrame = Count(args, ref i); break;
                 case "--data": options = options with { DataPath = Value(args, ref i) }; break;
+                case "--scene": options = options with { ScenePath = Value(args, ref i) }; break;
                 default: throw new HostUsageException($"unknown option '{arg}'");
             }
         }

@@ -24,6 +24,8 @@ public sealed class HostOptionsTests
         var shot = HostOptions.Parse(["--screenshot", "out/a.png", "--screenshot-frame", "7", "--frames", "9"]);
         Assert.Equal(new HostOptions { ScreenshotPath = "out/a.png", ScreenshotFrame = 7, Frames = 9 }, shot);
         Assert.Equal(1, HostOptions.Parse(["--screenshot", "a.png"]).ScreenshotFrame);
+        Assert.Equal("Assets/Scenes/Demo.scene.json", HostOptions.Parse(["--scene", "Assets/Scenes/Demo.scene.json"]).ScenePath);
+        Assert.Null(HostOptions.Parse([]).ScenePath);
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class StartSceneTests : IDisposable
     {
         m_Stage.Environment.DataPath = Path.GetDirectoryName(AppProcess.AppPath)!;
 
-        Assert.True(StartScene.Load(m_Stage), string.Join("\n", m_Log));
+        Assert.True(StartScene.Load(m_Stage, WindowRunTests.DemoScene), string.Join("\n", m_Log));
 
         Assert.NotNull(m_Stage.MainCamera);
         Assert.Equal("LaunchShell", m_Stage.Find("Demo Canvas/Title")!.GetBehaviour<Text>()!.Value);
@@ -46,7 +46,7 @@ public sealed class StartSceneTests : IDisposable
 
     [Theory]
     [InlineData(null, "does not exist")]
-    [InlineData("{ \"objects\": [ ", "Demo.scene.json")]
+    [InlineData("{ \"objects\": [ ", "Launch.scene.json")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }", "NoSuchThing")]
     public void BrokenStartSceneIsReportedAndLeavesNothingBehind(string? document, string reason)
     {

@@ -1,11 +1,13 @@
 namespace LaunchShell.EndToEnd.Tests;
 
-/// <summary>The built app in a real window; its screenshots must show the demo scene.</summary>
+/// <summary>The built app in a real window showing the demo scene; its screenshots must show that scene.</summary>
 public sealed class WindowRunTests : IDisposable
 {
     private static readonly (byte, byte, byte) s_Background = (30, 60, 110);
     private static readonly (byte, byte, byte) s_PictureFill = (240, 140, 40);
     private static readonly (byte, byte, byte) s_SliderFill = (51, 179, 255);
+
+    public const string DemoScene = "Assets/Scenes/Demo.scene.json";
 
     private readonly string m_Dir = Directory.CreateTempSubdirectory("launchshell-e2e-").FullName;
 
@@ -54,7 +56,7 @@ public sealed class WindowRunTests : IDisposable
 
     private AppRun Screenshot(string path, int frame, int frames)
     {
-        var run = AppProcess.Run(["--frames", frames.ToString(), "--screenshot", path, "--screenshot-frame", frame.ToString(),
+        var run = AppProcess.Run(["--scene", DemoScene, "--frames", frames.ToString(), "--screenshot", path, "--screenshot-frame", frame.ToString(),
             "--data", Path.Combine(m_Dir, "data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(path), run.ToString());

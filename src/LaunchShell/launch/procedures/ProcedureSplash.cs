@@ -26,7 +26,10 @@ public sealed class ProcedureSplash : Procedure
 
     protected override void OnLeave(IStateMachine<IProcedureHub> procedureOwner, bool isShutdown)
     {
-        AppEntry.Event?.Unsubscribe(SplashStartEventArgs.EventId, OnSplashStart);
+        // At shutdown the event module may have gone first and taken every subscription with it.
+        var events = AppEntry.Event;
+        if (events is not null && events.IsSubscribed(SplashStartEventArgs.EventId, OnSplashStart))
+            events.Unsubscribe(SplashStartEventArgs.EventId, OnSplashStart);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
