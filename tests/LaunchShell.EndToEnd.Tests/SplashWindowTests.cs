@@ -48,6 +48,20 @@ public sealed class SplashWindowTests : IDisposable
         Assert.True(Picture.Near(pic.At(3, 3), (15, 25, 50), 8), $"background is {pic.At(3, 3)}");
     }
 
+    [Fact]
+    public void AHeadlessRunOfTheDefaultSceneLogsTheLaunchAndTheAdvertAfterTheSplash()
+    {
+        var run = AppProcess.Run(["--headless", "--frames", "300", "--data", Path.Combine(m_Dir, "data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.OutputLines.ToList();
+        int version = lines.IndexOf("[INFO] Game version is '1.0.0 (0)', application version is '1.0.0'.");
+        int start = lines.IndexOf("[INFO] Splash started.");
+        int package = lines.IndexOf("[INFO] Package resource mode detected.");
+        int advert = lines.FindIndex(l => l.StartsWith("[INFO] Showing app-open advert of unit '", StringComparison.Ordinal));
+        Assert.True(version >= 0 && version < start && start < package && package < advert, run.ToString());
+    }
+
     private AppRun Run(string shot, int frame, int frames, params string[] extra)
     {
         var run = AppProcess.Run([.. extra, "--frames", frames.ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString(),

@@ -30,6 +30,7 @@ public sealed class LaunchSceneTests : LaunchFixture
         var info = Lines(LogLevel.Info);
         Assert.Equal("Game version is '1.0.0 (0)', application version is '1.0.0'.", info[0]);
         Assert.Contains("Package resource mode detected.", info);
+        Assert.True(Array.IndexOf(info, "Splash started.") < Array.IndexOf(info, "Init language settings complete, current language is 'English'."));
         Assert.Equal(("1.0.0", 1), (Framework.Utilities.AppVersion.GameVersion, Framework.Utilities.AppVersion.InternalGameVersion));
         Assert.Equal("http://127.0.0.1:8080/version.txt", AppEntry.BuiltinData!.BuildInfo!.checkVersionUrl);
         var player = Stage.Find("Launch Shell/Builtin/Splash/Splash")!.GetBehaviour<VideoPlayer>()!;

@@ -71,6 +71,7 @@ public sealed class SplashComponent : ComponentBase
 
     private void OnSplashStart()
     {
+        Logger.Info("Splash started.");
         if (enableSplashStartEvent) AppEntry.Event!.Raise(this, SplashStartEventArgs.Create());
     }
 
