@@ -233,19 +233,25 @@ public sealed class ProcedureLoadHotUpdateTests : HotUpdateFixture
         Assert.NotNull(Stage.Find("Launch Shell/Builtin/Waiting/WaitingForm"));
     }
 
-    [Fact]
-    public void LeavingDestroysTheWaitingFormAndUnsubscribes()
+    [Theory]
+    [InlineData("procedures shut down")]
+    [InlineData("application ends")]
+    public void LeavingDestroysTheWaitingFormAndUnsubscribes(string how)
     {
         Build(new SceneSetup { EditorResourceMode = true, Procedures = LoadOnly });
         Assert.True(Run(() => Procedure.LoadedCount == -1));
         var form = Stage.Find("Launch Shell/Builtin/Waiting/WaitingForm")!;
-        Assert.Equal(1, AppEntry.Event!.HandlerCount(LoadMetadataEventArgs.EventId));
+        var events = AppEntry.Event!;
+        Assert.Equal(1, events.HandlerCount(LoadMetadataEventArgs.EventId));
 
-        ModuleRegistry.Get<IProcedureHub>().Shutdown();
+        // The application's end takes the modules down with the base component, the event module before the procedures.
+        if (how == "application ends") SceneObject.Destroy(Stage.Find("Launch Shell"));
+        else ModuleRegistry.Get<IProcedureHub>().Shutdown();
         Stage.RunFrame();
 
         Assert.False(form.IsAlive);
-        Assert.Equal(0, AppEntry.Event.HandlerCount(LoadMetadataEventArgs.EventId));
-        Assert.Equal(0, AppEntry.Event.HandlerCount(LoadHotUpdateEventArgs.EventId));
+        Assert.Equal(0, events.HandlerCount(LoadMetadataEventArgs.EventId));
+        Assert.Equal(0, events.HandlerCount(LoadHotUpdateEventArgs.EventId));
+        Assert.Empty(Lines(LogLevel.Error));
     }
 }

@@ -64,9 +64,13 @@ public sealed class ProcedureLoadHotUpdate : Procedure
 
     protected override void OnLeave(IStateMachine<IProcedureHub> fsm, bool isShutdown)
     {
-        AppEntry.Event!.Unsubscribe(LoadHotUpdateEventArgs.EventId, OnLoadHotUpdateCallback);
-        AppEntry.Event.Unsubscribe(LoadMetadataEventArgs.EventId, OnLoadMetadataCallback);
-        AppEntry.Waiting!.Destroy();
+        // At the application's end the event module may have gone first and taken every subscription with it.
+        var events = AppEntry.Event;
+        if (events is not null && events.IsSubscribed(LoadHotUpdateEventArgs.EventId, OnLoadHotUpdateCallback))
+            events.Unsubscribe(LoadHotUpdateEventArgs.EventId, OnLoadHotUpdateCallback);
+        if (events is not null && events.IsSubscribed(LoadMetadataEventArgs.EventId, OnLoadMetadataCallback))
+            events.Unsubscribe(LoadMetadataEventArgs.EventId, OnLoadMetadataCallback);
+        AppEntry.Waiting?.Destroy();
         base.OnLeave(fsm, isShutdown);
     }
 

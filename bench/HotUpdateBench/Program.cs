@@ -1,0 +1,23 @@
+using LaunchShell.Bench;
+
+// Plain timing harness: dotnet run -c Release --project bench/HotUpdateBench [-- bytes|launch|launch-once] [count]
+string mode = args.Length > 0 ? args[0] : "all";
+int count = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 0;
+switch (mode)
+{
+    case "launch-once":
+        return LaunchBench.RunOnce();
+    case "bytes":
+        BytesBench.Run(count > 0 ? count : 200);
+        return 0;
+    case "launch":
+        LaunchBench.Run(count > 0 ? count : 10);
+        return 0;
+    case "all":
+        BytesBench.Run(200);
+        LaunchBench.Run(10);
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: HotUpdateBench [bytes|launch|launch-once] [count]");
+        return 2;
+}
