@@ -152,15 +152,24 @@ public sealed class ResourceComponent : ComponentBase
         Manager.UpdateVersionList(versionListLength, versionListHashCode, versionListCompressedLength, versionListCompressedHashCode,
             updateVersionListCallbacks);
 
-    public void VerifyResources(Action<bool> verifyResourcesCompleteCallback) => Manager.VerifyResources(verifyResourcesCompleteCallback);
+    public void VerifyResources(Action<bool> verifyResourcesCompleteCallback)
+    {
+        if (verifyResourcesCompleteCallback is null) throw new FrameworkException("Verify resources complete callback is invalid.");
+        Manager.VerifyResources(result => AfterQueuedEvents(() => verifyResourcesCompleteCallback(result)));
+    }
 
     public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback) => Manager.CheckResources(checkResourcesCompleteCallback);
 
     /// <summary>Updates every resource the last check found out of date.</summary>
-    public void UpdateResources(UpdateResourcesCompleteCallback updateResourcesCompleteCallback) => Manager.UpdateResources(updateResourcesCompleteCallback);
+    public void UpdateResources(UpdateResourcesCompleteCallback updateResourcesCompleteCallback) =>
+        UpdateResources(string.Empty, updateResourcesCompleteCallback);
 
-    public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback) =>
-        Manager.UpdateResources(resourceGroupName, updateResourcesCompleteCallback);
+    public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback)
+    {
+        if (updateResourcesCompleteCallback is null) throw new FrameworkException("Update resources complete callback is invalid.");
+        Manager.UpdateResources(resourceGroupName,
+            (group, result) => AfterQueuedEvents(() => updateResourcesCompleteCallback(group, result)));
+    }
 
     /// <summary>Package mode: reads the packaged folder's version list.</summary>
     public void InitResources(Action initResourcesCompleteCallback) => Manager.InitResources(initResourcesCompleteCallback);
@@ -213,6 +222,41 @@ public sealed class ResourceComponent : ComponentBase
 
     private void OnUpdateFailure(string name, string downloadUri, int retryCount, int totalRetryCount, string errorMessage) =>
         Raise(ResourceUpdateFailureEventArgs.Create(name, downloadUri, retryCount, totalRetryCount, errorMessage));
+
+    /// <summary>
+    /// Runs a completion callback once the events raised before it have been delivered. The callback otherwise comes in
+    /// the same update that queues the last verify or update events, and a procedure that moves on at its next update
+    /// would leave before those events reach it.
+    /// </summary>
+    private void AfterQueuedEvents(Action callback)
+    {
+        if (m_EventHub is null)
+        {
+            callback();
+            return;
+        }
+        var e = Pooling.RecordPool.Take<CompletionEventArgs>();
+        e.Callback = callback;
+        if (m_EventHub.HandlerCount(CompletionEventArgs.EventId) == 0) m_EventHub.Subscribe(CompletionEventArgs.EventId, OnCompletion);
+        m_EventHub.Raise(this, e);
+    }
+
+    private static void OnCompletion(object? sender, EventRecordBase e)
+    {
+        if (e is CompletionEventArgs completion) completion.Callback?.Invoke();
+    }
+
+    /// <summary>Carries a completion callback through the event queue, behind the events raised before it.</summary>
+    private sealed class CompletionEventArgs : EventRecordBase
+    {
+        public static readonly int EventId = typeof(CompletionEventArgs).GetHashCode();
+
+        public override int Id => EventId;
+
+        public Action? Callback { get; set; }
+
+        public override void Clear() => Callback = null;
+    }
 
     private void Raise(EventRecordBase e)
     {
