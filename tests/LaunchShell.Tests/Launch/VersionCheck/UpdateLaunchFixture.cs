@@ -50,13 +50,7 @@ public abstract class UpdateLaunchFixture : IDisposable
         TestEntranceProcedure.Reset();
         Logger.Sink = Log;
         EngineLog.Sink = (level, text) => { lock (EngineLines) EngineLines.Add((level, text)); };
-        Stage = new Stage(new ManualClock());
-        Stage.Types.AddLookup(name => TypeLookup.GetType(name));
-        Stage.Environment.PersistentDataPath = DataPath;
-        Stage.Environment.StreamingAssetsPath = StreamingPath;
-        Stage.Environment.Platform = AppPlatform.LinuxDesktop;
-        Stage.Environment.InternetReachability = Reachability.ViaLocalAreaNetwork;
-        Stage.Assets.Root = AppAssetRoot;
+        Stage = NewStage();
         Directory.CreateDirectory(StreamingPath);
         Directory.CreateDirectory(UpdatePath);
         foreach (var template in new[] { "BuiltinLoadingForm", "WaitingForm" })
@@ -69,7 +63,7 @@ public abstract class UpdateLaunchFixture : IDisposable
         Game = new SampleGame(Path.Combine(Root, "project"));
     }
 
-    protected Stage Stage { get; }
+    protected Stage Stage { get; private set; }
 
     protected CaptureLogSink Log { get; } = new();
 
@@ -117,6 +111,52 @@ public abstract class UpdateLaunchFixture : IDisposable
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "LaunchShell.slnx"))) return Path.Combine(dir.FullName, "app");
         throw new InvalidOperationException($"No LaunchShell.slnx above '{AppContext.BaseDirectory}'.");
+    }
+
+    private Stage NewStage()
+    {
+        var stage = new Stage(new ManualClock());
+        stage.Types.AddLookup(name => TypeLookup.GetType(name));
+        stage.Environment.PersistentDataPath = DataPath;
+        stage.Environment.StreamingAssetsPath = StreamingPath;
+        stage.Environment.Platform = AppPlatform.LinuxDesktop;
+        stage.Environment.InternetReachability = Reachability.ViaLocalAreaNetwork;
+        stage.Assets.Root = AppAssetRoot;
+        return stage;
+    }
+
+    /// <summary>Ends this launch as the application would end, and starts a fresh stage on the same folders and server.</summary>
+    protected void Relaunch()
+    {
+        Stage.FrameEnded -= RecordProcedure;
+        ModuleRegistry.Find<IProcedureHub>()?.Shutdown();
+        Stage.Dispose();
+        FrameworkState.Reset();
+        NativeDialog.Reset();
+        Logger.Sink = Log;
+        Log.Clear();
+        Visited.Clear();
+        Stage = NewStage();
+    }
+
+    /// <summary>
+    /// The usual update situation: the app ships resource version 1, the server (started here) has version 2 with a
+    /// changed config and the music. Answers the server's version document.
+    /// </summary>
+    protected VersionDocument PrepareNewerServerVersion()
+    {
+        Game.Pack(1, StreamingPath, Path.Combine(Root, "update-v1"));
+        Game.Revise(2);
+        StartServer();
+        return Game.Pack(2, Path.Combine(Root, "packaged-v2"), UpdatePath, updatePrefix: Server.BaseAddress.AbsoluteUri);
+    }
+
+    /// <summary>The served path of a resource file of the update folder ("/GameMain/Music.1a2b3c4d.dat").</summary>
+    protected string ServedResourcePath(string resourceName)
+    {
+        var folder = Path.Combine(UpdatePath, Path.GetDirectoryName(resourceName)!);
+        var file = Assert.Single(Directory.GetFiles(folder, Path.GetFileName(resourceName) + ".*.dat"));
+        return "/" + Path.GetRelativePath(UpdatePath, file).Replace('\\', '/');
     }
 
     protected void StartServer() => m_Server = StaticUpdateServer.StartAsync(UpdatePath).GetAwaiter().GetResult();
