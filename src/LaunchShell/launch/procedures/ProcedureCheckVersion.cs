@@ -74,8 +74,8 @@ public sealed class ProcedureCheckVersion : Procedure
 
     protected override void OnLeave(IStateMachine<IProcedureHub> procedureOwner, bool isShutdown)
     {
-        AppEntry.Event?.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
-        AppEntry.Event?.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        Unsubscribe(AppEntry.Event, WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        Unsubscribe(AppEntry.Event, WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
@@ -248,5 +248,11 @@ public sealed class ProcedureCheckVersion : Procedure
             error = ex.InnerException?.Message ?? ex.Message;
             return false;
         }
+    }
+
+    // At the application's end the event module may have gone first and taken every subscription with it.
+    private static void Unsubscribe(EventComponent? events, int id, EventHandler<EventRecordBase> handler)
+    {
+        if (events is not null && events.IsSubscribed(id, handler)) events.Unsubscribe(id, handler);
     }
 }

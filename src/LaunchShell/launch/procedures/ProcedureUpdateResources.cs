@@ -79,10 +79,10 @@ public sealed class ProcedureUpdateResources : Procedure
     protected override void OnLeave(IStateMachine<IProcedureHub> procedureOwner, bool isShutdown)
     {
         var events = AppEntry.Event;
-        events?.Unsubscribe(ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
-        events?.Unsubscribe(ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
-        events?.Unsubscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
-        events?.Unsubscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
+        Unsubscribe(events, ResourceUpdateStartEventArgs.EventId, OnResourceUpdateStart);
+        Unsubscribe(events, ResourceUpdateChangedEventArgs.EventId, OnResourceUpdateChanged);
+        Unsubscribe(events, ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
+        Unsubscribe(events, ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
         AppEntry.Loading?.Destroy();
         base.OnLeave(procedureOwner, isShutdown);
     }
@@ -226,6 +226,12 @@ public sealed class ProcedureUpdateResources : Procedure
         foreach (var data in m_UpdateLengthData)
             if (string.Equals(data.Name, name, StringComparison.Ordinal)) return data;
         return null;
+    }
+
+    // At the application's end the event module may have gone first and taken every subscription with it.
+    private static void Unsubscribe(EventComponent? events, int id, EventHandler<EventRecordBase> handler)
+    {
+        if (events is not null && events.IsSubscribed(id, handler)) events.Unsubscribe(id, handler);
     }
 
     /// <summary>The bytes of one resource that count toward the progress.</summary>

@@ -35,9 +35,9 @@ public sealed class ProcedureVerifyResources : Procedure
     protected override void OnLeave(IStateMachine<IProcedureHub> procedureOwner, bool isShutdown)
     {
         var events = AppEntry.Event;
-        events?.Unsubscribe(ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
-        events?.Unsubscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
-        events?.Unsubscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
+        Unsubscribe(events, ResourceVerifyStartEventArgs.EventId, OnResourceVerifyStart);
+        Unsubscribe(events, ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
+        Unsubscribe(events, ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
@@ -62,5 +62,11 @@ public sealed class ProcedureVerifyResources : Procedure
     private void OnResourceVerifyFailure(object? sender, EventRecordBase e)
     {
         if (e is ResourceVerifyFailureEventArgs ne) Logger.Warning("Verify resource '{0}' failure.", ne.Name);
+    }
+
+    // At the application's end the event module may have gone first and taken every subscription with it.
+    private static void Unsubscribe(EventComponent? events, int id, EventHandler<EventRecordBase> handler)
+    {
+        if (events is not null && events.IsSubscribed(id, handler)) events.Unsubscribe(id, handler);
     }
 }
