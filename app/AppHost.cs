@@ -51,12 +51,14 @@ public static class AppHost
         {
             using var stage = new Stage(clock, backend);
             ConfigureEnvironment(stage.Environment, dataFolder);
+            if (options.CarrierNetwork) stage.Environment.InternetReachability = Reachability.ViaCarrierDataNetwork;
             if (window is not null && options.ScreenshotPath is not null)
                 window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
 
             // Scene documents name the system's and the framework's types, whose assemblies nothing has loaded yet.
             stage.Types.AddLookup(name => Framework.Utilities.TypeLookup.GetType(name));
             if (!StartScene.Load(stage, options.ScenePath ?? StartScene.DocumentPath)) return Failure;
+            VersionListPublicKey.Apply(stage);
             AdvertReadiness.Configure(stage);
             var reason = RunFrames(stage, options);
             EngineLog.Info($"Stopped after {stage.Time.FrameCount} frames ({reason}).");

@@ -15,6 +15,7 @@ public sealed record HostOptions
           --screenshot-frame N     the frame to save (default 1)
           --data DIR               the user data folder (created if missing)
           --scene ASSET            the start scene document (default Assets/Scenes/Launch.scene.json)
+          --carrier-network        report the internet as reached over a carrier data network
         """;
 
     public bool Headless { get; init; }
@@ -36,6 +37,9 @@ public sealed record HostOptions
     /// <summary>The asset path of the start scene given with --scene; null means <see cref="StartScene.DocumentPath"/>.</summary>
     public string? ScenePath { get; init; }
 
+    /// <summary>The device reports a carrier data network (downloads then ask first); otherwise a local area network.</summary>
+    public bool CarrierNetwork { get; init; }
+
     /// <summary>Parses the arguments; throws <see cref="HostUsageException"/> for anything it cannot accept.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +60,7 @@ public sealed record HostOptions
                 case "--screenshot-frame": screenshotFrame = Count(args, ref i); break;
                 case "--data": options = options with { DataPath = Value(args, ref i) }; break;
                 case "--scene": options = options with { ScenePath = Value(args, ref i) }; break;
+                case "--carrier-network": options = options with { CarrierNetwork = true }; break;
                 default: throw new HostUsageException($"unknown option '{arg}'");
             }
         }
