@@ -29,16 +29,18 @@ internal static class AppProcess
     }
 
     /// <param name="environment">Variables to set for the run; a null value removes the variable.</param>
-    public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="appPath">Another copy of the app's dll to run; the built one by default.</param>
+    public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? appPath = null)
     {
+        appPath ??= AppPath;
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(AppPath)!,
+            WorkingDirectory = Path.GetDirectoryName(appPath)!,
         };
-        start.ArgumentList.Add(AppPath);
+        start.ArgumentList.Add(appPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (key, value) in environment)

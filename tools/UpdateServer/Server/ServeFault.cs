@@ -16,6 +16,9 @@ public enum ServeFaultKind
 
     /// <summary>Waits <see cref="ServeFault.Delay"/> before answering.</summary>
     Stall,
+
+    /// <summary>Sends the whole file, <see cref="ServeFault.AfterBytes"/> bytes at a time with <see cref="ServeFault.Delay"/> between them.</summary>
+    Throttle,
 }
 
 /// <summary>A misbehaviour for the next <see cref="Count"/> requests of one path, for trying clients against bad servers.</summary>

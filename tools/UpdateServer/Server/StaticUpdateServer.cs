@@ -136,6 +136,21 @@ public sealed class StaticUpdateServer : IAsyncDisposable
         if (start > 0) context.Response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
         context.Response.Headers.AcceptRanges = "bytes";
         context.Response.ContentLength = bytes.Length - start;
+        if (fault.Kind == ServeFaultKind.Throttle)
+        {
+            int step = (int)Math.Max(1, fault.AfterBytes);
+            try
+            {
+                for (long at = start; at < bytes.Length; at += step)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory((int)at, (int)Math.Min(step, bytes.Length - at)), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    if (at + step < bytes.Length) await Task.Delay(fault.Delay, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
+            return;
+        }
         int send = (int)Math.Min(fault.AfterBytes, bytes.Length - start);
         await context.Response.Body.WriteAsync(bytes.AsMemory((int)start, send));
         await context.Response.Body.FlushAsync();

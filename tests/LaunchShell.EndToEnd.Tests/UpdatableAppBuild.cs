@@ -1,0 +1,135 @@
+using System.Text;
+using LaunchShell.Packer;
+using LaunchShell.UpdateServer;
+
+namespace LaunchShell.EndToEnd.Tests;
+
+/// <summary>
+/// The built app's assets packed as two releases with a signing key of the test's own: resource version 1 in a
+/// packaged folder, version 2 (a changed code resource and a new 1 MB one) in an update folder that the loopback
+/// update server serves. With <c>copyApp</c> the whole app is copied first, its packaged folder, public key and
+/// build information replaced, so the app process runs the launch against this server.
+/// </summary>
+internal sealed class UpdatableAppBuild : IDisposable
+{
+    public const string ScenePath = "Assets/Scenes/Launch.Updatable.scene.json";
+    public const string BuildInfoAsset = "Assets/GameMain/Configs/BuildInfo.asset.json";
+    public const string ExtraResource = "GameMain/Extra";
+    public const int ExtraLength = 1 << 20;
+
+    private const string ShippedCheckVersionUrl = "http://127.0.0.1:8080/version.txt";
+
+    private readonly string m_Project;
+
+    public UpdatableAppBuild(bool copyApp)
+    {
+        var built = Path.GetDirectoryName(AppProcess.AppPath)!;
+        AppFolder = copyApp ? Path.Combine(Root, "app") : built;
+        if (copyApp) CopyFolder(built, AppFolder);
+        StreamingPath = copyApp ? Path.Combine(AppFolder, "StreamingAssets") : Path.Combine(Root, "StreamingAssets");
+        m_Project = Path.Combine(Root, "project");
+        CopyFolder(Path.Combine(built, "Assets"), Path.Combine(m_Project, "Assets"));
+        Directory.CreateDirectory(UpdatePath);
+
+        Write("Assets/GameMain/Dlls/Release.txt", "1");
+        Pack(1, StreamingPath, Path.Combine(Root, "update-v1"), withExtra: false, prefix: string.Empty);
+        if (copyApp) File.WriteAllText(Path.Combine(AppFolder, "VersionListPublicKey.pem"), PublicKey);
+    }
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("launchshell-updatable-").FullName;
+
+    /// <summary>The folder the app runs from (the built one, or the copy).</summary>
+    public string AppFolder { get; }
+
+    public string AppDll => Path.Combine(AppFolder, Path.GetFileName(AppProcess.AppPath));
+
+    /// <summary>The packaged folder holding resource version 1.</summary>
+    public string StreamingPath { get; }
+
+    public string UpdatePath => Path.Combine(Root, "update");
+
+    public string DataPath => Path.Combine(Root, "data");
+
+    public string PublicKey { get; private set; } = string.Empty;
+
+    public StaticUpdateServer? Server { get; private set; }
+
+    public string VersionUri => Server!.UriOf("version.txt");
+
+    /// <summary>The served path of a resource file of version 2 ("/GameMain/Extra.1a2b3c4d.dat").</summary>
+    public string ServedPath(string resourceName)
+    {
+        var folder = Path.Combine(UpdatePath, Path.GetDirectoryName(resourceName)!);
+        var file = Assert.Single(Directory.GetFiles(folder, Path.GetFileName(resourceName) + ".*.dat"));
+        return "/" + Path.GetRelativePath(UpdatePath, file).Replace('\\', '/');
+    }
+
+    /// <summary>Starts the server, then packs version 2 into its folder with the server as the update prefix.</summary>
+    public async Task ServeNewerVersionAsync()
+    {
+        Server = await StaticUpdateServer.StartAsync(UpdatePath);
+        Write("Assets/GameMain/Dlls/Release.txt", "2");
+        var payload = new byte[ExtraLength];
+        new Random(11).NextBytes(payload);
+        Write("Assets/GameMain/Extra/Payload.bytes", payload);
+        Pack(2, Path.Combine(Root, "packaged-v2"), UpdatePath, withExtra: true, prefix: Server.BaseAddress.AbsoluteUri);
+        var buildInfo = Path.Combine(AppFolder, BuildInfoAsset);
+        if (AppFolder.StartsWith(Root, StringComparison.Ordinal))
+        {
+            var text = File.ReadAllText(buildInfo);
+            Assert.Contains(ShippedCheckVersionUrl, text);
+            File.WriteAllText(buildInfo, text.Replace(ShippedCheckVersionUrl, VersionUri, StringComparison.Ordinal));
+        }
+    }
+
+    private void Pack(int version, string packaged, string update, bool withExtra, string prefix)
+    {
+        var collection = Path.Combine(m_Project, $"collection-{version}.json");
+        File.WriteAllText(collection, $$"""
+            { "builtInGroup": "BuiltIn", "resources": [
+                { "name": "GameMain/Dlls", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Dlls/"] }
+                {{(withExtra ? $", {{ \"name\": \"{ExtraResource}\", \"groups\": [\"Extra\"], \"assets\": [\"Assets/GameMain/Extra/\"] }}" : "")}}
+            ] }
+            """);
+        var result = ResourcePacker.Pack(new PackerOptions
+        {
+            AssetsPath = Path.Combine(m_Project, "Assets"),
+            CollectionPath = collection,
+            PackagedPath = packaged,
+            UpdatePath = update,
+            KeyPath = Path.Combine(m_Project, "signing-key.pem"),
+            CreateKey = true,
+            InternalResourceVersion = version,
+            GameVersion = "1.0.0",
+            InternalGameVersion = 1,
+            UpdatePrefixUri = prefix,
+        }, TextWriter.Null);
+        PublicKey = result.PublicKeyPem;
+    }
+
+    private void Write(string assetPath, string text) => Write(assetPath, Encoding.UTF8.GetBytes(text));
+
+    private void Write(string assetPath, byte[] bytes)
+    {
+        var path = Path.Combine(m_Project, assetPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

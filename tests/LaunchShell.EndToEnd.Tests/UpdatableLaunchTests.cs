@@ -1,0 +1,84 @@
+namespace LaunchShell.EndToEnd.Tests;
+
+/// <summary>
+/// The app process in its updatable launch scene, headless, against the loopback update server holding a newer
+/// resource version: both version-check passes, the downloads, the cached document and the hot-update game.
+/// </summary>
+public sealed class UpdatableLaunchTests : IDisposable
+{
+    private const string Frames = "600";
+
+    private readonly UpdatableAppBuild m_Build = new(copyApp: true);
+
+    public void Dispose() => m_Build.Dispose();
+
+    private AppRun Launch(params string[] extra)
+        => AppProcess.Run(["--headless", "--frames", Frames, "--data", m_Build.DataPath, "--scene", UpdatableAppBuild.ScenePath, .. extra],
+            appPath: m_Build.AppDll);
+
+    /// <summary>The lines that follow one another in the log, in this order (others may come between them).</summary>
+    private static void AssertInOrder(AppRun run, params string[] expected)
+    {
+        int at = 0;
+        foreach (var line in run.OutputLines)
+            if (at < expected.Length && line.StartsWith(expected[at], StringComparison.Ordinal)) at++;
+        Assert.True(at == expected.Length, $"'{(at < expected.Length ? expected[at] : "")}' not found in order\n{run}");
+    }
+
+    [Fact]
+    public async Task FirstLaunchDownloadsTheNewerVersionAndStartsTheGameTheNextNeedsNothing()
+    {
+        await m_Build.ServeNewerVersionAsync();
+        var prefix = m_Build.Server!.BaseAddress.AbsoluteUri;
+
+        var run = Launch();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run,
+            "[INFO] Updatable resource mode detected.",
+            "[INFO] Check local version success, UpdatePrefixUri is 'file:///",
+            "[INFO] Update local version list from 'file:///",
+            "[INFO] Check local resources complete, '1' resources need to update",
+            "[INFO] Update local resources complete with no errors.",
+            "[INFO] Latest game version is '1.0.0 (1)', local game version is '1.0.0 (1)'.",
+            $"[INFO] Check remote version success, UpdatePrefixUri is '{prefix}'.",
+            $"[INFO] Update remote version list from '{prefix}VersionList.",
+            "[INFO] Verify remote resources complete, result is 'True'.",
+            "[INFO] Check remote resources complete, '2' resources need to update",
+            "[INFO] Start update resources...",
+            $"[INFO] Update resource '{UpdatableAppBuild.ExtraResource}' success.",
+            "[INFO] Update remote resources complete with no errors.",
+            "[INFO] Loading hot update list file ...",
+            "[INFO] Hot update dll Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.dll.bytes loaded.",
+            "[INFO] Hot-update game started.");
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("[ERROR]") || l.StartsWith("[WARNING]"));
+        var readWrite = Path.Combine(m_Build.DataPath, "Resources");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(m_Build.UpdatePath, "version.txt")), File.ReadAllBytes(Path.Combine(readWrite, "version.txt")));
+        Assert.True(new FileInfo(Path.Combine(readWrite, UpdatableAppBuild.ExtraResource + ".dat")).Length > UpdatableAppBuild.ExtraLength);
+        int served = m_Build.Server.Requests.Count;
+
+        var again = Launch();
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        AssertInOrder(again,
+            $"[INFO] Check remote version success, UpdatePrefixUri is '{prefix}'.",
+            "[INFO] Check remote resources complete, '0' resources need to update",
+            "[INFO] Hot-update game started.");
+        Assert.DoesNotContain(again.OutputLines, l => l.Contains("version list from", StringComparison.Ordinal));
+        Assert.Equal(["/version.txt"], m_Build.Server.Requests.Skip(served).Select(r => r.Path));
+    }
+
+    [Fact]
+    public async Task OnACarrierNetworkTheDownloadWaitsForTheDialog()
+    {
+        await m_Build.ServeNewerVersionAsync();
+
+        var run = Launch("--carrier-network");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // Headless nobody answers: the question stands and nothing is downloaded.
+        Assert.Contains("[INFO] Dialog 'Download over mobile data?' opened.", run.OutputLines);
+        Assert.DoesNotContain("[INFO] Start update resources...", run.OutputLines);
+        Assert.DoesNotContain(m_Build.Server!.Requests, r => r.Path.EndsWith(".dat", StringComparison.Ordinal));
+    }
+}
