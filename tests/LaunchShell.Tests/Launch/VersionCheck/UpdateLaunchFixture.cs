@@ -102,7 +102,7 @@ public abstract class UpdateLaunchFixture : IDisposable
 
     protected Procedure? Current => ModuleRegistry.Get<IProcedureHub>().CurrentProcedure;
 
-    protected static string ShippedAppFolder => FindAppFolder();
+    internal static string ShippedAppFolder => FindAppFolder();
 
     private static string FindAppFolder([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "")
     {
