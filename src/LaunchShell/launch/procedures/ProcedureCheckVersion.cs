@@ -93,7 +93,7 @@ public sealed class ProcedureCheckVersion : Procedure
         var versionInfoBytes = ne.ResponseBytes;
         if (!TryParse(versionInfoBytes, out m_VersionInfo, out var parseError))
         {
-            // Malformed or empty: the pass stays here, waiting, with this line as the only trace.
+            // A malformed document leaves the pass waiting here, with this line as its trace; no retry.
             Logger.Error("Parse VersionInfo failure, error message is '{0}'.", parseError);
             return;
         }
