@@ -91,6 +91,71 @@ public sealed class PackerTests : IDisposable
         Assert.Equal((9, "2.4.0", 24), (result.Update.InternalResourceVersion, result.Update.LatestGameVersion, result.Update.InternalGameVersion));
     }
 
+    private const string DataAssetBuildInfo = """
+        {
+          "type": "LaunchShell.Launch.BuildInfo",
+          "fields": {
+            "gameVersion": "3.2.1",
+            "internalGameVersion": 32,
+            // The launch reads the rest; the packer only the versions.
+            "checkVersionUrl": "http://127.0.0.1:8080/version.txt",
+          }
+        }
+        """;
+
+    /// <summary>Packs with the versions left to the build information, or some of them given on the command line.</summary>
+    private PackResult PackWithBuildInfo(byte[] document, string? gameVersion = null, int? internalGameVersion = null)
+    {
+        string buildInfo = m_Build.Folder.Combine("BuildInfo.asset.json");
+        File.WriteAllBytes(buildInfo, document);
+        var options = m_Build.Options(5);
+        options.GameVersion = gameVersion;
+        options.InternalGameVersion = internalGameVersion;
+        options.BuildInfoPath = buildInfo;
+        return ResourcePacker.Pack(options, TextWriter.Null);
+    }
+
+    [Theory]
+    [InlineData(false, null, null, "3.2.1", 32)]
+    [InlineData(true, null, null, "3.2.1", 32)] // with a byte-order mark
+    [InlineData(false, "4.0.0", null, "4.0.0", 32)]
+    [InlineData(false, null, 7, "3.2.1", 7)]
+    public void Versions_come_from_the_fields_of_the_build_information_data_asset(bool byteOrderMark, string? gameVersion,
+        int? internalGameVersion, string expectedGame, int expectedInternal)
+    {
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(DataAssetBuildInfo);
+        byte[] document = byteOrderMark ? [0xEF, 0xBB, 0xBF, .. text] : text;
+
+        var result = PackWithBuildInfo(document, gameVersion, internalGameVersion);
+
+        foreach (var d in new[] { result.Update, result.Packaged, m_Build.ReadDocument(m_Build.UpdatePath) })
+            Assert.Equal((5, expectedGame, expectedInternal), (d.InternalResourceVersion, d.LatestGameVersion, d.InternalGameVersion));
+    }
+
+    public static TheoryData<string, string, string> BadBuildInfos => new()
+    {
+        { "malformed", "{ \"fields\": { \"gameVersion\": ", "can not be read" },
+        { "not an object", "[\"1.0.0\"]", "not an object" },
+        { "fields not an object", "{ \"type\": \"LaunchShell.Launch.BuildInfo\", \"fields\": [] }", "\"fields\" is an array" },
+        { "data asset without fields", "{ \"type\": \"LaunchShell.Launch.BuildInfo\" }", "no \"fields\"" },
+        { "internal version as text", "{ \"fields\": { \"gameVersion\": \"1.0.0\", \"internalGameVersion\": \"1\" } }", "\"internalGameVersion\" is the text \"1\"" },
+        { "fractional internal version", "{ \"fields\": { \"gameVersion\": \"1.0.0\", \"internalGameVersion\": 1.5 } }", "not a whole number" },
+        { "game version as number", "{ \"gameVersion\": 1, \"internalGameVersion\": 1 }", "\"gameVersion\" is the number 1" },
+        { "plain resource version as text", "{ \"gameVersion\": \"1.0.0\", \"internalResourceVersion\": \"2\" }", "\"internalResourceVersion\"" },
+        { "no game version", "{ \"type\": \"LaunchShell.Launch.BuildInfo\", \"fields\": { \"internalGameVersion\": 1 } }", "game version is not given" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBuildInfos))]
+    public void A_bad_build_information_is_refused_with_a_message_and_writes_nothing(string why, string document, string reason)
+    {
+        var e = Assert.Throws<PackerException>(() => PackWithBuildInfo(System.Text.Encoding.UTF8.GetBytes(document)));
+
+        Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{why}: {e.Message}");
+        Assert.False(Directory.Exists(m_Build.UpdatePath));
+        Assert.False(Directory.Exists(m_Build.PackagedPath));
+    }
+
     public static TheoryData<string, string, string> BadCollections => new()
     {
         { "missing asset", "\"assets\": [\"Assets/GameMain/Dlls/\"]", "\"assets\": [\"Assets/GameMain/Nope.txt\"]" },

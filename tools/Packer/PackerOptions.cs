@@ -24,7 +24,7 @@ public sealed class PackerOptions
     /// <summary>Where to write the public key (PEM) that the app checks signatures with.</summary>
     public string? PublicKeyOutPath { get; set; }
 
-    /// <summary>Build information document (gameVersion, internalGameVersion, optionally internalResourceVersion).</summary>
+    /// <summary>Build information: the data asset ("fields") or a plain object with gameVersion, internalGameVersion, optionally internalResourceVersion.</summary>
     public string? BuildInfoPath { get; set; }
 
     public int? InternalResourceVersion { get; set; }

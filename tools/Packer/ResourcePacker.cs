@@ -68,18 +68,10 @@ public static class ResourcePacker
         int? internalGameVersion = options.InternalGameVersion;
         if (!string.IsNullOrEmpty(options.BuildInfoPath))
         {
-            try
-            {
-                using var document = JsonDocument.Parse(File.ReadAllBytes(options.BuildInfoPath));
-                var root = document.RootElement;
-                if (root.TryGetProperty("gameVersion", out var g) && g.ValueKind == JsonValueKind.String) gameVersion ??= g.GetString();
-                if (root.TryGetProperty("internalGameVersion", out var ig) && ig.TryGetInt32(out int igv)) internalGameVersion ??= igv;
-                if (root.TryGetProperty("internalResourceVersion", out var ir) && ir.TryGetInt32(out int irv)) resourceVersion ??= irv;
-            }
-            catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
-            {
-                throw new PackerException($"Build information '{options.BuildInfoPath}' can not be read: {e.Message}");
-            }
+            var buildInfo = BuildInfoDocument.Load(options.BuildInfoPath);
+            gameVersion ??= buildInfo.GameVersion;
+            internalGameVersion ??= buildInfo.InternalGameVersion;
+            resourceVersion ??= buildInfo.InternalResourceVersion;
         }
         if (resourceVersion is null) throw new PackerException("The internal resource version is not given (--resource-version or the build information).");
         if (string.IsNullOrEmpty(gameVersion)) throw new PackerException("The game version is not given (--game-version or the build information).");
