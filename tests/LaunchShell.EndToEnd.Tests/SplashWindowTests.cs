@@ -21,13 +21,19 @@ public sealed class SplashWindowTests : IDisposable
         Assert.Contains("[INFO] Package resource mode detected.", run.OutputLines);
         var pic = Picture.Load(shot);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
-        // The 270 x 480 clip fills the 540 x 960 window at twice its size: the shot must be one of its frames.
+        // The 270 x 480 clip fills the 540 x 960 window at twice its size: the shot must be one of its frames, seen
+        // through the waiting form's dimming background when the launch has got that far, so brightness is fitted.
         var frames = ClipFrames();
-        var (index, difference) = frames.Select((f, i) => (i, Difference(pic, f))).MinBy(x => x.Item2);
-        Assert.True(difference < 6, $"the shot is no frame of the clip (closest: frame {index}, mean difference {difference:F1})");
+        var (index, fit) = frames.Select((f, i) => (i, Fit(pic, f))).MinBy(x => x.Item2.Difference);
+        Assert.True(fit.Gain is > 0.3 and < 1.05, $"the closest clip frame {index} is shown at {fit.Gain:F2} of its brightness");
+        Assert.True(fit.Difference < 6, $"the shot is no frame of the clip (closest: frame {index}, mean difference {fit.Difference:F1})");
         Assert.True(index > 0, "the clip did not play on");
-        int text = pic.Count(pic.Height * 2 / 5, pic.Height / 2, c => c.R > 220 && c.G > 220 && c.B > 220);
-        Assert.True(text > 1000, $"only {text} white pixels where the title is");
+        int white = (int)(220 * fit.Gain);
+        int text = pic.Count(pic.Height * 2 / 5, pic.Height / 2, c => c.R > white && c.G > white && c.B > white);
+        Assert.True(text > 1000, $"only {text} white pixels (above {white}) where the title is");
+        int band = pic.Width * (pic.Height / 2 - pic.Height * 2 / 5);
+        int background = pic.Count(pic.Height * 2 / 5, pic.Height / 2, c => c.R < white / 4 && c.G < white / 4 && c.B < white / 4);
+        Assert.True(background > band / 2, $"the title band is not mostly the clip's dark background ({background} of {band} pixels)");
     }
 
     [WindowFact]
@@ -39,13 +45,17 @@ public sealed class SplashWindowTests : IDisposable
         Run(shot, frame: 30, frames: 32, "--scene", "Assets/Scenes/Launch.Skeleton.scene.json");
 
         var pic = Picture.Load(shot);
-        int body = pic.Count(0, pic.Height, c => Picture.Near(c, (254, 174, 62), 12));
-        int arms = pic.Count(0, pic.Height, c => Picture.Near(c, (63, 207, 159), 12));
-        int head = pic.Count(0, pic.Height, c => Picture.Near(c, (239, 239, 239), 12));
+        // The waiting form's background may dim everything by the same factor; the camera's clear colour tells by how much.
+        (byte, byte, byte) clear = (15, 25, 50);
+        var corner = pic.At(3, 3);
+        double gain = (corner.R + corner.G + corner.B) / (double)(clear.Item1 + clear.Item2 + clear.Item3);
+        Assert.True(gain is > 0.3 and < 1.05 && Picture.Near(corner, Dim(clear, gain), 2), $"background is {corner}");
+        // Below the title, whose white would pass for the head once dimmed.
+        int Part((byte, byte, byte) colour) => pic.Count(pic.Height / 4, pic.Height, c => Picture.Near(c, Dim(colour, gain), 12));
+        int body = Part((254, 174, 62)), arms = Part((63, 207, 159)), head = Part((239, 239, 239));
         Assert.True(body > 8000, $"body: {body} pixels");
         Assert.True(arms > 3500, $"arms: {arms} pixels");
         Assert.True(head > 3500, $"head: {head} pixels");
-        Assert.True(Picture.Near(pic.At(3, 3), (15, 25, 50), 8), $"background is {pic.At(3, 3)}");
     }
 
     [Fact]
@@ -78,19 +88,31 @@ public sealed class SplashWindowTests : IDisposable
         return ImageResult.AnimatedGifFramesFromStream(stream, ColorComponents.RedGreenBlueAlpha).Select(f => f.Data.ToArray()).ToList();
     }
 
-    /// <summary>Mean difference per channel between the shot, sampled every other pixel, and a 270 x 480 clip frame.</summary>
-    private static double Difference(Picture pic, byte[] frame)
+    private static (byte, byte, byte) Dim((byte R, byte G, byte B) c, double gain)
+        => ((byte)Math.Round(c.R * gain), (byte)Math.Round(c.G * gain), (byte)Math.Round(c.B * gain));
+
+    /// <summary>
+    /// The brightness factor that best maps a 270 x 480 clip frame onto the shot (least squares), and the mean difference
+    /// per channel that remains, in the clip's own units. Sampled every third pixel; the rows where the waiting form
+    /// writes its texts are left out.
+    /// </summary>
+    private static (double Gain, double Difference) Fit(Picture pic, byte[] frame)
     {
-        long sum = 0;
-        int n = 0;
+        var pairs = new List<(int Shot, int Clip)>();
         for (int y = 0; y < 480; y += 3)
+        {
+            if (2 * y + 1 is >= 760 and < 880) continue;
             for (int x = 0; x < 270; x += 3)
             {
                 var (r, g, b) = pic.At(2 * x + 1, 2 * y + 1);
                 int i = (y * 270 + x) * 4;
-                sum += Math.Abs(r - frame[i]) + Math.Abs(g - frame[i + 1]) + Math.Abs(b - frame[i + 2]);
-                n += 3;
+                pairs.Add((r, frame[i]));
+                pairs.Add((g, frame[i + 1]));
+                pairs.Add((b, frame[i + 2]));
             }
-        return (double)sum / n;
+        }
+        double gain = pairs.Sum(p => (double)p.Shot * p.Clip) / Math.Max(1, pairs.Sum(p => (double)p.Clip * p.Clip));
+        if (gain <= 0) return (gain, double.MaxValue);
+        return (gain, pairs.Average(p => Math.Abs(p.Shot / gain - p.Clip)));
     }
 }
