@@ -44,15 +44,16 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
             Raylib.DrawRectangleRec(dest, tint);
     }
 
+    /// <summary>Wrapped to the rectangle's width; each line aligned on its own, the block as a whole vertically.</summary>
     private void PaintText(Text text, Rectangle dest, float scale)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
         var font = fonts.FontFor(text.Value, size);
         float spacing = MathF.Max(1f, size / 20f);
-        var lines = text.Value.Replace("\r\n", "\n").Split('\n');
+        var lines = LineBreaker.Break(text.Value, dest.Width, piece => Raylib.MeasureTextEx(font, piece, size, spacing).X);
         float lineHeight = size * 1.15f;
-        float blockHeight = lines.Length * lineHeight;
+        float blockHeight = lines.Count * lineHeight;
         int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
         float top = row switch
         {
@@ -61,7 +62,7 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
             _ => dest.Y + dest.Height - blockHeight,
         };
         var color = ToRl(text.Color);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
             float width = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
