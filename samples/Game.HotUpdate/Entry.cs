@@ -13,6 +13,8 @@ public static class Entry
     {
         Started = true;
         Logger.Info("Hot-update game started.");
+        // Names the build that runs, so a log tells which edition an update brought.
+        Logger.Info("Hot-update game title is '{0}'.", GameTitle.Text);
         // Without its facade (a scene that configures none) the game still shows its first screen.
         if (AppEntryX.Instance is { } facade) facade.ShowFirstScreen();
         else FirstScreen.Build(LaunchShell.Engine.Stage.Current);

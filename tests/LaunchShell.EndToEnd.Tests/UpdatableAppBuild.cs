@@ -6,14 +6,16 @@ namespace LaunchShell.EndToEnd.Tests;
 
 /// <summary>
 /// The built app's assets packed as two releases with a signing key of the test's own: resource version 1 in a
-/// packaged folder, version 2 (a changed code resource and a new 1 MB one) in an update folder that the loopback
-/// update server serves. With <c>copyApp</c> the whole app is copied first, its packaged folder, public key and
-/// build information replaced, so the app process runs the launch against this server.
+/// packaged folder, version 2 (a changed code resource, optionally with another game, and a new 1 MB one) in an
+/// update folder that the loopback update server serves, or version 1 again there. With <c>copyApp</c> the whole
+/// app is copied first, its packaged folder, public key and build information replaced, so the app process runs the
+/// launch against this server.
 /// </summary>
 internal sealed class UpdatableAppBuild : IDisposable
 {
     public const string ScenePath = "Assets/Scenes/Launch.Updatable.scene.json";
     public const string BuildInfoAsset = "Assets/GameMain/Configs/BuildInfo.asset.json";
+    public const string HotUpdateDll = "Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.dll.bytes";
     public const string ExtraResource = "GameMain/Extra";
     public const int ExtraLength = 1 << 20;
 
@@ -64,15 +66,33 @@ internal sealed class UpdatableAppBuild : IDisposable
         return "/" + Path.GetRelativePath(UpdatePath, file).Replace('\\', '/');
     }
 
-    /// <summary>Starts the server, then packs version 2 into its folder with the server as the update prefix.</summary>
-    public async Task ServeNewerVersionAsync()
+    /// <summary>
+    /// Starts the server, then packs version 2 into its folder with the server as the update prefix; with
+    /// <paramref name="hotUpdateDll"/> version 2 carries that game instead of the shipped one.
+    /// </summary>
+    public async Task ServeNewerVersionAsync(byte[]? hotUpdateDll = null)
     {
         Server = await StaticUpdateServer.StartAsync(UpdatePath);
         Write("Assets/GameMain/Dlls/Release.txt", "2");
+        if (hotUpdateDll is not null) Write(HotUpdateDll, hotUpdateDll);
         var payload = new byte[ExtraLength];
         new Random(11).NextBytes(payload);
         Write("Assets/GameMain/Extra/Payload.bytes", payload);
         Pack(2, Path.Combine(Root, "packaged-v2"), UpdatePath, withExtra: true, prefix: Server.BaseAddress.AbsoluteUri);
+        PointAppAtServer();
+    }
+
+    /// <summary>Starts the server on version 1 again, as the app ships it: there is nothing newer to fetch.</summary>
+    public async Task ServeShippedVersionAsync()
+    {
+        Server = await StaticUpdateServer.StartAsync(UpdatePath);
+        Pack(1, Path.Combine(Root, "packaged-v1-again"), UpdatePath, withExtra: false, prefix: Server.BaseAddress.AbsoluteUri);
+        PointAppAtServer();
+    }
+
+    /// <summary>The copied app's build information asks this server for the remote version document.</summary>
+    private void PointAppAtServer()
+    {
         var buildInfo = Path.Combine(AppFolder, BuildInfoAsset);
         if (AppFolder.StartsWith(Root, StringComparison.Ordinal))
         {

@@ -2,7 +2,8 @@ namespace LaunchShell.EndToEnd.Tests;
 
 /// <summary>
 /// The app process in its updatable launch scene, headless, against the loopback update server holding a newer
-/// resource version: both version-check passes, the downloads, the cached document and the hot-update game.
+/// resource version (with the sample game's second edition) or the shipped one: both version-check passes, the
+/// downloads, the cached document and which build of the hot-update game runs.
 /// </summary>
 public sealed class UpdatableLaunchTests : IDisposable
 {
@@ -28,7 +29,7 @@ public sealed class UpdatableLaunchTests : IDisposable
     [Fact]
     public async Task FirstLaunchDownloadsTheNewerVersionAndStartsTheGameTheNextNeedsNothing()
     {
-        await m_Build.ServeNewerVersionAsync();
+        await m_Build.ServeNewerVersionAsync(SecondEditionGame.DllBytes);
         var prefix = m_Build.Server!.BaseAddress.AbsoluteUri;
 
         var run = Launch();
@@ -50,7 +51,9 @@ public sealed class UpdatableLaunchTests : IDisposable
             "[INFO] Update remote resources complete with no errors.",
             "[INFO] Loading hot update list file ...",
             "[INFO] Hot update dll Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.dll.bytes loaded.",
-            "[INFO] Hot-update game started.");
+            "[INFO] Hot-update game started.",
+            SecondEditionGame.TitleLine(SecondEditionGame.Title));
+        Assert.DoesNotContain(SecondEditionGame.TitleLine(SecondEditionGame.FirstTitle), run.OutputLines);
         Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("[ERROR]") || l.StartsWith("[WARNING]"));
         var readWrite = Path.Combine(m_Build.DataPath, "Resources");
         Assert.Equal(File.ReadAllBytes(Path.Combine(m_Build.UpdatePath, "version.txt")), File.ReadAllBytes(Path.Combine(readWrite, "version.txt")));
@@ -63,9 +66,31 @@ public sealed class UpdatableLaunchTests : IDisposable
         AssertInOrder(again,
             $"[INFO] Check remote version success, UpdatePrefixUri is '{prefix}'.",
             "[INFO] Check remote resources complete, '0' resources need to update",
-            "[INFO] Hot-update game started.");
+            "[INFO] Hot-update game started.",
+            SecondEditionGame.TitleLine(SecondEditionGame.Title));
         Assert.DoesNotContain(again.OutputLines, l => l.Contains("version list from", StringComparison.Ordinal));
         Assert.Equal(["/version.txt"], m_Build.Server.Requests.Skip(served).Select(r => r.Path));
+    }
+
+    [Fact]
+    public async Task WithNothingNewerOnTheServerTheShippedFirstEditionStarts()
+    {
+        await m_Build.ServeShippedVersionAsync();
+        var prefix = m_Build.Server!.BaseAddress.AbsoluteUri;
+
+        var run = Launch();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run,
+            "[INFO] Updatable resource mode detected.",
+            $"[INFO] Check remote version success, UpdatePrefixUri is '{prefix}'.",
+            "[INFO] Check remote resources complete, '0' resources need to update",
+            "[INFO] Hot update dll Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.dll.bytes loaded.",
+            "[INFO] Hot-update game started.",
+            SecondEditionGame.TitleLine(SecondEditionGame.FirstTitle));
+        Assert.DoesNotContain(SecondEditionGame.TitleLine(SecondEditionGame.Title), run.OutputLines);
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("[ERROR]") || l.StartsWith("[WARNING]"));
+        Assert.DoesNotContain(m_Build.Server.Requests, r => r.Path.EndsWith(".dat", StringComparison.Ordinal));
     }
 
     [Fact]
