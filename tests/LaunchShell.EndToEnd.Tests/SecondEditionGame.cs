@@ -64,7 +64,7 @@ internal static class SecondEditionGame
             WorkingDirectory = project,
         };
         foreach (var a in new[] { "build", Path.Combine(project, "Game.HotUpdate.csproj"), "-p:HotUpdateEdition=Second", $"-p:OutDir={output}",
-                     "-nodeReuse:false", "-nologo", "-v:q" })
+                     "-m:1", "-nodeReuse:false", "-nologo", "-v:q" })
             start.ArgumentList.Add(a);
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
