@@ -58,4 +58,21 @@ public sealed class SoundExtensionTests : LaunchFixture
         Assert.Null(Stored("Setting.VoicesVolume"));
         Assert.Null(Stored("Setting.Volume"));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void AVolumeThatIsNoNumberIsWarnedAboutAndChangesNothing(float volume)
+    {
+        var sound = AppEntry.Sound!;
+        sound.SetVolume("Music", 0.25f);
+        Log.Clear();
+
+        sound.SetVolume("Music", volume);
+
+        Assert.Equal(0.25f, sound.GetVolume("Music"));
+        Assert.Equal(0.25, Stored("Setting.MusicVolume")!.Value.GetDouble(), 5);
+        Assert.Single(Lines(LogLevel.Warning));
+    }
 }

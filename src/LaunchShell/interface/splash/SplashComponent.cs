@@ -37,6 +37,15 @@ public sealed class SplashComponent : ComponentBase
     /// <summary>Copies the splash template under this component's object and hands the copy its two callbacks.</summary>
     public void Show()
     {
+        if (!splashTemplate.IsPresent())
+        {
+            // Without a template nothing would ever report, and the launch would wait in the splash for good.
+            Logger.Error("Splash template is not set; the launch goes on without a splash.");
+            OnSplashStart();
+            m_Ended = true;
+            OnSplashEnd();
+            return;
+        }
         m_Splash = Owner.Stage.Spawn(splashTemplate!, Owner);
         m_Splash.SetStartCallback(OnSplashStart);
         m_Splash.SetEndCallback(OnSplashEnd);

@@ -44,6 +44,14 @@ public sealed class SplashVideo : Splash
 
     protected override void OnStarted()
     {
+        if (m_VideoPlayer is null)
+        {
+            // A template without a player would never report; count the splash as shown and over.
+            Logger.Warning("Splash video paly failed,info:{0}", "the splash has no video player");
+            ReportStart();
+            ReportEnd();
+            return;
+        }
         if (endByDoubleClick) m_DoubleTap = DoubleTapWatch.Start(Owner.Stage, ReportEnd);
     }
 

@@ -24,6 +24,12 @@ public static class SoundExtension
     {
         var group = FindGroup(soundComponent, soundGroupName);
         if (group is null) return;
+        if (!float.IsFinite(volume))
+        {
+            // The settings cannot hold it, and a group half set from it would not match what is stored.
+            Logger.Warning("Sound group '{0}' volume '{1}' is invalid.", soundGroupName, volume);
+            return;
+        }
         group.Volume = volume;
         var setting = AppEntry.Setting;
         if (setting is null) return;

@@ -163,4 +163,20 @@ public sealed class SplashComponentTests : SplashFixture
         Assert.False(SplashComponent.Ended);
         Assert.NotNull(SplashObject);
     }
+
+    [Fact]
+    public void WithoutATemplateTheSplashCountsAsShownAndOverWithAnError()
+    {
+        WriteScriptedTemplate();
+        BuildScene(ScriptedTemplatePath, endEvent: true);
+        typeof(SplashComponent).GetField("splashTemplate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(SplashComponent, null);
+
+        SplashComponent.Show();
+        Assert.True(SplashComponent.Ended);
+        Stage.RunFrames(2);
+
+        Assert.Equal(new[] { "start", "end" }, Delivered);
+        Assert.Equal(new[] { "Splash template is not set; the launch goes on without a splash." }, Lines(LogLevel.Error));
+    }
 }

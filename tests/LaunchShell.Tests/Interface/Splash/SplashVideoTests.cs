@@ -121,4 +121,20 @@ public sealed class SplashVideoTests : SplashFixture
         Assert.False(SplashComponent.Ended);
         Assert.Equal(new[] { "start" }, Delivered);
     }
+
+    [Fact]
+    public void ATemplateWithoutAPlayerReportsStartThenEndWithAWarning()
+    {
+        WriteAsset(TemplatePath, """
+            { "objects": [ { "name": "Video", "components": [ { "type": "LaunchShell.Interface.Splash.SplashVideo" } ] } ] }
+            """);
+        BuildScene(TemplatePath, endEvent: true);
+
+        SplashComponent.Show();
+        Stage.RunFrames(3);
+
+        Assert.Equal(new[] { "start", "end" }, Delivered);
+        Assert.True(SplashComponent.Ended);
+        Assert.Equal(new[] { "Splash video paly failed,info:the splash has no video player" }, Lines(LogLevel.Warning));
+    }
 }
