@@ -19,7 +19,7 @@ public static class Constant
         public static readonly string MetadataListFilePath = MetadataPath + "/" + MetadataListFileName;
 
         /// <summary>"version_" + the application version with "." replaced by "_" + ".txt".</summary>
-        public static readonly string VersionFileName = VersionFileNameOf(Stage.HasCurrent ? Stage.Current.Environment.Version : string.Empty);
+        public static readonly string VersionFileName = VersionFileNameOf((Stage.HasCurrent ? Stage.Current.Environment : new AppEnvironment()).Version);
 
         /// <summary>The base name under which the resource layer keeps its version list.</summary>
         public const string VersionListName = ResourceNames.VersionListName;
