@@ -39,6 +39,9 @@ public interface ISettingStore
 
     string? GetText(string name, string? defaultValue = null);
 
+    /// <summary>The stored text, quietly false when the setting is absent or holds something else.</summary>
+    bool TryGetText(string name, out string? value);
+
     void SetText(string name, string? value);
 
     /// <summary>An object stored as JSON through the framework's JSON helper.</summary>

@@ -52,6 +52,8 @@ public sealed class SettingComponent : ComponentBase
 
     public string? GetText(string name, string? defaultValue = null) => Store.GetText(name, defaultValue);
 
+    public bool TryGetText(string name, out string? value) => Store.TryGetText(name, out value);
+
     public void SetText(string name, string? value) => Store.SetText(name, value);
 
     public T? GetObject<T>(string name, T? defaultValue = default) => Store.GetObject(name, defaultValue);

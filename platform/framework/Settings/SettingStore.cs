@@ -123,6 +123,14 @@ internal sealed class SettingStore : ModuleBase, ISettingStore
         };
     }
 
+    public bool TryGetText(string name, out string? value)
+    {
+        value = null;
+        if (!TryGet(name, out var e) || e.ValueKind != JsonValueKind.String) return false;
+        value = e.GetString();
+        return true;
+    }
+
     public void SetText(string name, string? value) => Set(name, value);
 
     public T? GetObject<T>(string name, T? defaultValue = default)

@@ -72,6 +72,21 @@ public sealed class ProcedureLaunchTests : LaunchFixture
         Assert.DoesNotContain(Lines(LogLevel.Warning), w => w.Contains("Language", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("27")]
+    [InlineData("true")]
+    [InlineData("[\"Japanese\"]")]
+    public void AStoredLanguageThatIsNoTextIsPassedOverInSilence(string storedJson)
+    {
+        Store($"{{\"Setting.Language\": {storedJson}}}");
+
+        Launch(new LaunchScene(), Language.Korean);
+
+        Assert.Equal(Language.Korean, AppEntry.Localization!.Language);
+        Assert.Empty(Lines(LogLevel.Warning));
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void AFirstLaunchStoresTheSoundDefaultsOfTheThreeGroupsAndAppliesStoredChoices()
     {

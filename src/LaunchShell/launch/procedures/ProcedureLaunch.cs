@@ -87,15 +87,13 @@ public sealed class ProcedureLaunch : Procedure
 
     private static bool TryReadLanguage(SettingComponent setting, out Language language)
     {
-        try
-        {
-            return TryParseLanguageName(setting.GetText(Constant.Setting.Language), out language);
-        }
-        catch (FrameworkException)
+        // A stored value that is no text is unreadable too, and unreadable languages are passed over in silence.
+        if (!setting.TryGetText(Constant.Setting.Language, out var text))
         {
             language = Language.Unspecified;
             return false;
         }
+        return TryParseLanguageName(text, out language);
     }
 
     /// <summary>

@@ -37,17 +37,17 @@ public sealed class ProcedureLoadHotUpdate : Procedure
     /// <summary>Images reported loaded; -1 once the hot-update components exist, -2 once the entry point has run.</summary>
     public int LoadedCount => m_LoadedCount;
 
-    protected override void OnEnter(IStateMachine<IProcedureHub> fsm)
+    protected override void OnEnter(IStateMachine<IProcedureHub> procedureOwner)
     {
-        base.OnEnter(fsm);
+        base.OnEnter(procedureOwner);
         AppEntry.Event!.Subscribe(LoadMetadataEventArgs.EventId, OnLoadMetadataCallback);
         AppEntry.Event.Subscribe(LoadHotUpdateEventArgs.EventId, OnLoadHotUpdateCallback);
         PreloadAndInitData();
     }
 
-    protected override void OnUpdate(IStateMachine<IProcedureHub> fsm, float elapseSeconds, float realElapseSeconds)
+    protected override void OnUpdate(IStateMachine<IProcedureHub> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
-        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         if (!m_MetadataListLoaded || !m_HotUpdateListLoaded) return;
         // At most one step per frame, so the components always exist a frame before the entry point runs.
         if (m_LoadedCount >= m_TotalCount)
@@ -62,7 +62,7 @@ public sealed class ProcedureLoadHotUpdate : Procedure
         }
     }
 
-    protected override void OnLeave(IStateMachine<IProcedureHub> fsm, bool isShutdown)
+    protected override void OnLeave(IStateMachine<IProcedureHub> procedureOwner, bool isShutdown)
     {
         // At the application's end the event module may have gone first and taken every subscription with it.
         var events = AppEntry.Event;
@@ -71,7 +71,7 @@ public sealed class ProcedureLoadHotUpdate : Procedure
         if (events is not null && events.IsSubscribed(LoadMetadataEventArgs.EventId, OnLoadMetadataCallback))
             events.Unsubscribe(LoadMetadataEventArgs.EventId, OnLoadMetadataCallback);
         AppEntry.Waiting?.Destroy();
-        base.OnLeave(fsm, isShutdown);
+        base.OnLeave(procedureOwner, isShutdown);
     }
 
     private void PreloadAndInitData()
