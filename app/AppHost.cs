@@ -51,7 +51,7 @@ public static class AppHost
         {
             using var stage = new Stage(clock, backend);
             ConfigureEnvironment(stage.Environment, dataFolder);
-            if (options.CarrierNetwork) stage.Environment.InternetReachability = Reachability.ViaCarrierDataNetwork;
+            if (options.CarrierNetwork) stage.Environment.NetworkAccess = NetworkKind.CarrierData;
             if (window is not null && options.ScreenshotPath is not null)
                 window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
 
@@ -90,9 +90,9 @@ public static class AppHost
     private static void ConfigureEnvironment(AppEnvironment env, string dataFolder)
     {
         var baseDir = AppContext.BaseDirectory;
-        env.DataPath = baseDir;
-        env.StreamingAssetsPath = Path.Combine(baseDir, "StreamingAssets");
-        env.PersistentDataPath = dataFolder;
+        env.AppFolder = baseDir;
+        env.PackagedFolder = Path.Combine(baseDir, "Packaged");
+        env.UserDataFolder = dataFolder;
         env.UrlOpener = SystemUrlOpener.Find();
     }
 

@@ -15,7 +15,7 @@ internal static class VersionListPublicKey
     {
         var resource = stage.FindBehaviour<ResourceComponent>();
         if (resource is null || !string.IsNullOrEmpty(resource.PublicKey)) return;
-        var path = Path.Combine(stage.Environment.DataPath, FileName);
+        var path = Path.Combine(stage.Environment.AppFolder, FileName);
         if (!File.Exists(path)) return;
         try
         {

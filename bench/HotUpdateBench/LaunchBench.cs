@@ -67,8 +67,8 @@ internal static class LaunchBench
             var started = new StartedSink();
             Logger.Sink = started;
             using var stage = new Stage(new ManualClock());
-            stage.Environment.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
-            stage.Environment.PersistentDataPath = Path.Combine(root, "UserData");
+            stage.Environment.PackagedFolder = Path.Combine(root, "Packaged");
+            stage.Environment.UserDataFolder = Path.Combine(root, "UserData");
             stage.Assets.Root = root;
             stage.LoadScene(SceneDocument.Parse(Scene.Replace("@KEY@", key.Replace("\n", "\\n")), "Bench.scene.json"));
 
@@ -110,7 +110,7 @@ internal static class LaunchBench
         {
             AssetsPath = Path.Combine(root, "Assets"),
             CollectionPath = Path.Combine(root, "ResourceCollection.json"),
-            PackagedPath = Path.Combine(root, "StreamingAssets"),
+            PackagedPath = Path.Combine(root, "Packaged"),
             UpdatePath = Path.Combine(root, "update"),
             KeyPath = Path.Combine(root, "obj", "key.pem"),
             CreateKey = true,

@@ -15,11 +15,11 @@ internal sealed class MediaPainter(TextureUploads textures)
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyRequested) continue;
             foreach (var b in obj.Behaviours)
-                if (b is VideoPlayer { IsActiveAndEnabled: true, IsDestroyRequested: false, IsPrepared: true } player
-                    && player.Texture.IsPresent() && player.TargetCamera is { IsActiveAndEnabled: true, IsDestroyRequested: false })
+                if (b is VideoPlayer { IsActiveAndEnabled: true, IsDestroyRequested: false, IsReady: true } player
+                    && player.Texture.IsPresent() && player.ViewCamera is { IsActiveAndEnabled: true, IsDestroyRequested: false })
                     players.Add(player);
         }
-        foreach (var player in players.OrderBy(p => p.TargetCamera!.Depth))
+        foreach (var player in players.OrderBy(p => p.ViewCamera!.Depth))
         {
             var frame = player.Texture!;
             if (textures.Get(frame) is not { } gpu) continue;

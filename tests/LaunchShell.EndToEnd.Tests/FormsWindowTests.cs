@@ -41,12 +41,12 @@ public sealed class FormsWindowTests : IDisposable
     private Dictionary<int, Picture> Shots(params int[] moments)
     {
         using var stage = new Stage(new ManualClock(), DesktopBackend.Open("forms test"));
-        stage.Environment.DataPath = Path.GetDirectoryName(AppProcess.AppPath)!;
+        stage.Environment.AppFolder = Path.GetDirectoryName(AppProcess.AppPath)!;
         // As the host does: the scene names types of assemblies that nothing has loaded yet.
         stage.Types.AddLookup(LaunchShell.Framework.Utilities.TypeLookup.GetType);
         stage.LoadScene(ScenePath);
         var splash = stage.Find("Splash")!.GetBehaviour<VideoPlayer>()!;
-        Assert.True(stage.RunUntil(() => splash.IsPrepared && splash.Texture is not null, maxFrames: 2000), "the splash clip never played");
+        Assert.True(stage.RunUntil(() => splash.IsReady && splash.Texture is not null, maxFrames: 2000), "the splash clip never played");
         var backend = (DesktopBackend)stage.Backend;
         var shots = new Dictionary<int, Picture>();
         foreach (var moment in moments)

@@ -71,7 +71,7 @@ public sealed class PackageLaunchTests : IDisposable
             info = stage.Assets.Load<BuildInfo>(UpdatableAppBuild.BuildInfoAsset);
         }
 
-        foreach (var folder in new[] { "StreamingAssets", "UpdateFolder" })
+        foreach (var folder in new[] { "Packaged", "UpdateFolder" })
         {
             var document = VersionDocument.Parse(File.ReadAllBytes(Path.Combine(appFolder, folder, ResourceNames.VersionDocumentFileName)));
             Assert.Equal((info.gameVersion, info.internalGameVersion), (document.LatestGameVersion, document.InternalGameVersion));

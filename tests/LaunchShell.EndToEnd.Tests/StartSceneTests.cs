@@ -26,7 +26,7 @@ public sealed class StartSceneTests : IDisposable
     [Fact]
     public void DemoSceneBuildsFromItsDocumentAndItsSliderMoves()
     {
-        m_Stage.Environment.DataPath = Path.GetDirectoryName(AppProcess.AppPath)!;
+        m_Stage.Environment.AppFolder = Path.GetDirectoryName(AppProcess.AppPath)!;
 
         Assert.True(StartScene.Load(m_Stage, WindowRunTests.DemoScene), string.Join("\n", m_Log));
 
@@ -50,7 +50,7 @@ public sealed class StartSceneTests : IDisposable
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }", "NoSuchThing")]
     public void BrokenStartSceneIsReportedAndLeavesNothingBehind(string? document, string reason)
     {
-        m_Stage.Environment.DataPath = m_Dir;
+        m_Stage.Environment.AppFolder = m_Dir;
         if (document is not null)
         {
             var path = Path.Combine(m_Dir, StartScene.DocumentPath);

@@ -28,13 +28,13 @@ internal sealed class UpdatableAppBuild : IDisposable
         var built = Path.GetDirectoryName(AppProcess.AppPath)!;
         AppFolder = copyApp ? Path.Combine(Root, "app") : built;
         if (copyApp) CopyFolder(built, AppFolder);
-        StreamingPath = copyApp ? Path.Combine(AppFolder, "StreamingAssets") : Path.Combine(Root, "StreamingAssets");
+        PackagedPath = copyApp ? Path.Combine(AppFolder, "Packaged") : Path.Combine(Root, "Packaged");
         m_Project = Path.Combine(Root, "project");
         CopyFolder(Path.Combine(built, "Assets"), Path.Combine(m_Project, "Assets"));
         Directory.CreateDirectory(UpdatePath);
 
         Write("Assets/GameMain/Dlls/Release.txt", "1");
-        Pack(1, StreamingPath, Path.Combine(Root, "update-v1"), withExtra: false, prefix: string.Empty);
+        Pack(1, PackagedPath, Path.Combine(Root, "update-v1"), withExtra: false, prefix: string.Empty);
         if (copyApp) File.WriteAllText(Path.Combine(AppFolder, "VersionListPublicKey.pem"), PublicKey);
     }
 
@@ -46,7 +46,7 @@ internal sealed class UpdatableAppBuild : IDisposable
     public string AppDll => Path.Combine(AppFolder, Path.GetFileName(AppProcess.AppPath));
 
     /// <summary>The packaged folder holding resource version 1.</summary>
-    public string StreamingPath { get; }
+    public string PackagedPath { get; }
 
     public string UpdatePath => Path.Combine(Root, "update");
 

@@ -53,9 +53,9 @@ public sealed class UpdatableLaunchWindowTests : IDisposable
             new ServeFault(ServeFaultKind.Throttle, AfterBytes: 16 * 1024, Delay: TimeSpan.FromMilliseconds(40)));
 
         using var stage = new Stage(new ManualClock(), DesktopBackend.Open("updatable launch test"));
-        stage.Environment.DataPath = m_Build.AppFolder;
-        stage.Environment.StreamingAssetsPath = m_Build.StreamingPath;
-        stage.Environment.PersistentDataPath = m_Build.DataPath;
+        stage.Environment.AppFolder = m_Build.AppFolder;
+        stage.Environment.PackagedFolder = m_Build.PackagedPath;
+        stage.Environment.UserDataFolder = m_Build.DataPath;
         stage.Types.AddLookup(LaunchShell.Framework.Utilities.TypeLookup.GetType);
         stage.LoadScene(UpdatableAppBuild.ScenePath);
         stage.FindBehaviour<ResourceComponent>()!.PublicKey = m_Build.PublicKey;

@@ -113,7 +113,7 @@ public sealed class AssetStoreTests : IDisposable
     public void TheRootFollowsTheDataFolderUntilSet()
     {
         using var stage = new Stage(new ManualClock());
-        stage.Environment.DataPath = m_Files.Root;
+        stage.Environment.AppFolder = m_Files.Root;
         m_Files.Write("Assets/x.txt", "y");
         Assert.Equal("y", stage.Assets.Load<TextAsset>("Assets/x.txt").Text);
         Assert.Equal(Path.Combine(m_Files.Root, "Assets", "x.txt"), stage.Assets.GetFullPath("Assets/x.txt"));

@@ -16,17 +16,17 @@ public sealed class MediaShapeTests : IDisposable
         var obj = new SceneObject(m_Stage, "Video", false);
         var player = obj.AddBehaviour<VideoPlayer>();
         player.PlayOnCreated = playOnCreated;
-        player.IsLooping = looping;
+        player.Repeat = looping;
         m_Stage.EndBuild(obj);
         Assert.Equal(playOnCreated, player.IsPlaying);
 
         var seen = new List<string>();
-        player.PrepareCompleted += _ => seen.Add("prepared");
-        player.LoopPointReached += _ => seen.Add("end");
+        player.Ready += _ => seen.Add("prepared");
+        player.PassEnded += _ => seen.Add("end");
         player.ReportPrepared();
         player.ReportLoopPoint();
         Assert.Equal(new[] { "prepared", "end" }, seen);
-        Assert.True(player.IsPrepared);
+        Assert.True(player.IsReady);
         Assert.Equal(playOnCreated && playingAfterEnd, player.IsPlaying);
     }
 
@@ -36,12 +36,12 @@ public sealed class MediaShapeTests : IDisposable
         var player = new SceneObject(m_Stage, "Video", false).AddBehaviour<VideoPlayer>();
         player.ClipPath = "Assets/Videos/Intro.gif";
         string? error = null;
-        player.ErrorReceived += (_, message) => error = message;
+        player.Failed += (_, message) => error = message;
         player.ReportPrepared();
 
         var copy = m_Stage.Spawn(player);
         Assert.Equal("Assets/Videos/Intro.gif", copy.ClipPath);
-        Assert.False(copy.IsPrepared);
+        Assert.False(copy.IsReady);
         copy.ReportError("cannot open");
         Assert.Null(error);
         Assert.False(copy.IsPlaying);

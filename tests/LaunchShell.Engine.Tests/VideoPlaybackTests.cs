@@ -32,11 +32,11 @@ public sealed class VideoPlaybackTests : IDisposable
         var obj = new SceneObject(m_Stage, "Video", false);
         var player = obj.AddBehaviour<VideoPlayer>();
         player.ClipPath = clipPath;
-        player.IsLooping = looping;
+        player.Repeat = looping;
         m_Stage.EndBuild(obj);
-        player.PrepareCompleted += p => m_Seen.Add($"prepared {m_Stage.Time.FrameCount}");
-        player.LoopPointReached += p => m_Seen.Add($"loop {p.Time:0.00}");
-        player.ErrorReceived += (_, message) => m_Seen.Add("error " + message);
+        player.Ready += p => m_Seen.Add($"prepared {m_Stage.Time.FrameCount}");
+        player.PassEnded += p => m_Seen.Add($"loop {p.Time:0.00}");
+        player.Failed += (_, message) => m_Seen.Add("error " + message);
         return player;
     }
 
@@ -59,9 +59,9 @@ public sealed class VideoPlaybackTests : IDisposable
         Write("Assets/Clip.gif", ThreeFrames());
         var player = Create("Assets/Clip.gif");
         Assert.True(player.IsPlaying);
-        Assert.False(player.IsPrepared);
+        Assert.False(player.IsReady);
 
-        Assert.True(m_Stage.RunUntil(() => player.IsPrepared, maxFrames: 100_000));
+        Assert.True(m_Stage.RunUntil(() => player.IsReady, maxFrames: 100_000));
         Assert.True(m_Stage.Time.FrameCount >= 2, "prepared in the frame the player was made");
         Assert.Equal((0, 255, 0), (player.FrameIndex, player.Texture!.Pixels[0], player.Texture.Pixels[1]));
         int revision = player.Texture.Revision;
@@ -85,7 +85,7 @@ public sealed class VideoPlaybackTests : IDisposable
     {
         Write("Assets/Clip.gif", ThreeFrames());
         var player = Create("Assets/Clip.gif", looping: true);
-        Assert.True(m_Stage.RunUntil(() => player.IsPrepared, maxFrames: 100_000));
+        Assert.True(m_Stage.RunUntil(() => player.IsReady, maxFrames: 100_000));
 
         m_Stage.RunFrames(24); // 1.2 s: three passes of 0.4 s
 
@@ -110,7 +110,7 @@ public sealed class VideoPlaybackTests : IDisposable
         var error = Assert.Single(m_Seen);
         Assert.StartsWith("error ", error);
         Assert.Contains(fragment, error);
-        Assert.False(player.IsPrepared);
+        Assert.False(player.IsReady);
         Assert.False(player.IsPlaying);
         Assert.Null(player.Texture);
     }
@@ -163,7 +163,7 @@ public sealed class VideoPlaybackTests : IDisposable
 
         m_Stage.RunFrames(20);
 
-        Assert.False(player.IsPrepared);
+        Assert.False(player.IsReady);
         Assert.Null(player.Texture);
     }
 }

@@ -12,7 +12,7 @@ public abstract class FrameworkFixture : IDisposable
     {
         FrameworkState.Reset();
         Stage = new Stage(new ManualClock());
-        Stage.Environment.PersistentDataPath = DataFolder;
+        Stage.Environment.UserDataFolder = DataFolder;
         Log = new CaptureLogSink();
         Logger.Sink = Log;
         m_PreviousEngineSink = EngineLog.Sink;

@@ -14,8 +14,8 @@ public sealed class UtilityTests : FrameworkFixture
     public void RegularPathsUseForwardSlashes(string? path, string? expected) => Assert.Equal(expected, PathText.GetRegularPath(path));
 
     [Theory]
-    [InlineData("/data/app/StreamingAssets/version.txt", "file:///data/app/StreamingAssets/version.txt")]
-    [InlineData(@"C:\Shell\StreamingAssets\version.txt", "file:///C:/Shell/StreamingAssets/version.txt")]
+    [InlineData("/data/app/Packaged/version.txt", "file:///data/app/Packaged/version.txt")]
+    [InlineData(@"C:\Shell\Packaged\version.txt", "file:///C:/Shell/Packaged/version.txt")]
     [InlineData("http://127.0.0.1:8080/res", "http://127.0.0.1:8080/res")]
     [InlineData("jar:file:///base.apk!/assets", "jar:file:///base.apk!/assets")]
     public void RemotePathsAreAddresses(string path, string expected) => Assert.Equal(expected, PathText.GetRemotePath(path));

@@ -25,9 +25,9 @@ public sealed class ComponentTests : IAsyncLifetime, IDisposable
         FrameworkState.Reset();
         m_Build.Pack(resourceVersion: 2);
         m_Stage = new Stage(new ManualClock());
-        m_Stage.Environment.StreamingAssetsPath = m_Build.PackagedPath;
-        m_Stage.Environment.PersistentDataPath = m_Build.Folder.Combine("data");
-        m_Stage.Environment.DataPath = m_Build.ProjectPath;
+        m_Stage.Environment.PackagedFolder = m_Build.PackagedPath;
+        m_Stage.Environment.UserDataFolder = m_Build.Folder.Combine("data");
+        m_Stage.Environment.AppFolder = m_Build.ProjectPath;
     }
 
     public async Task InitializeAsync() => m_Server = await StaticUpdateServer.StartAsync(m_Build.UpdatePath);

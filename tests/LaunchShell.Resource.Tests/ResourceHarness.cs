@@ -37,7 +37,7 @@ public sealed class ResourceHarness : IDisposable
         Resource.ResourceUpdateFailure += (name, uri, retry, total, message) => Note($"update failure {name} {retry}/{total}: {message}");
         Stage.AfterUpdate += () =>
         {
-            float dt = Stage.Time.UnscaledDeltaTime;
+            float dt = Stage.Time.RealDelta;
             Resource.Update(dt, dt);
             Download.Update(dt, dt);
         };

@@ -52,7 +52,7 @@ public sealed class SampleBuild : IDisposable
     public string AssetsPath => Folder.Combine("Project", "Assets");
     public string CollectionPath => Folder.Combine("Project", "ResourceCollection.json");
     public string KeyPath => Folder.Combine("Project", "obj", "versionlist-key.pem");
-    public string PackagedPath => Folder.Combine("StreamingAssets");
+    public string PackagedPath => Folder.Combine("Packaged");
     public string UpdatePath => Folder.Combine("update");
     public string ReadWritePath => Folder.Combine("data", "Resources");
 

@@ -9,7 +9,7 @@ public enum AppPlatform
 }
 
 /// <summary>How the device reaches the internet.</summary>
-public enum Reachability { NotReachable, ViaCarrierDataNetwork, ViaLocalAreaNetwork }
+public enum NetworkKind { None, CarrierData, LocalArea }
 
 /// <summary>Facts and folders of the running application; the host fills them at start.</summary>
 public sealed class AppEnvironment
@@ -22,15 +22,15 @@ public sealed class AppEnvironment
     public bool IsEditor => Platform is AppPlatform.LinuxEditor or AppPlatform.WindowsEditor or AppPlatform.MacEditor;
 
     /// <summary>The folder holding the application's own files (Assets/ lies in it).</summary>
-    public string DataPath { get; set; } = AppContext.BaseDirectory;
+    public string AppFolder { get; set; } = AppContext.BaseDirectory;
 
     /// <summary>The user's writable folder.</summary>
-    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "LaunchShell");
+    public string UserDataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "LaunchShell");
 
     /// <summary>Read-only files packaged with the application.</summary>
-    public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public string PackagedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Packaged");
 
-    public Reachability InternetReachability { get; set; } = Reachability.ViaLocalAreaNetwork;
+    public NetworkKind NetworkAccess { get; set; } = NetworkKind.LocalArea;
 
     /// <summary>The system's language name, e.g. "English" or "ChineseSimplified".</summary>
     public string SystemLanguage { get; set; } = "English";

@@ -20,7 +20,7 @@ public sealed class AssetStore
     private readonly object m_Lock = new();
     private string? m_Root;
 
-    /// <summary>A store whose root follows the stage's <see cref="AppEnvironment.DataPath"/> until one is set.</summary>
+    /// <summary>A store whose root follows the stage's <see cref="AppEnvironment.AppFolder"/> until one is set.</summary>
     internal AssetStore(Stage stage) { m_Stage = stage; }
 
     public AssetStore(Stage stage, string root) : this(stage) { Root = root; }
@@ -28,7 +28,7 @@ public sealed class AssetStore
     /// <summary>The folder that holds "Assets/..."; setting it empties the cache.</summary>
     public string Root
     {
-        get => m_Root ?? Path.GetFullPath(m_Stage.Environment.DataPath);
+        get => m_Root ?? Path.GetFullPath(m_Stage.Environment.AppFolder);
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);

@@ -5,7 +5,7 @@ public sealed partial class Stage
 {
     private AssetStore? m_Assets;
 
-    /// <summary>The assets under <see cref="AppEnvironment.DataPath"/> (or the root set on the store).</summary>
+    /// <summary>The assets under <see cref="AppEnvironment.AppFolder"/> (or the root set on the store).</summary>
     public AssetStore Assets => m_Assets ??= new AssetStore(this);
 
     /// <summary>Resolves component and data type names of documents; the framework may add its own lookup.</summary>

@@ -50,13 +50,13 @@ public sealed class RealClock : IClock
 /// <summary>Time as the current frame sees it.</summary>
 public sealed class FrameTime
 {
-    public float TimeScale { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
 
     /// <summary>Scaled seconds since the previous frame.</summary>
-    public float DeltaTime { get; private set; }
+    public float Delta { get; private set; }
 
     /// <summary>Real seconds since the previous frame, ignoring the time scale.</summary>
-    public float UnscaledDeltaTime { get; private set; }
+    public float RealDelta { get; private set; }
 
     public double Time { get; private set; }
 
@@ -66,10 +66,10 @@ public sealed class FrameTime
 
     internal void Advance(double realDelta)
     {
-        UnscaledDeltaTime = (float)realDelta;
-        DeltaTime = (float)(realDelta * TimeScale);
+        RealDelta = (float)realDelta;
+        Delta = (float)(realDelta * Speed);
         RealTime += realDelta;
-        Time += realDelta * TimeScale;
+        Time += realDelta * Speed;
         FrameCount++;
     }
 }

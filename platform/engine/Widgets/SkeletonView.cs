@@ -90,7 +90,7 @@ public sealed class SkeletonView : Graphic
     protected override void OnFrame()
     {
         if (m_Pose is null) return;
-        m_State.Update(Owner.Stage.Time.DeltaTime * TimeScale);
+        m_State.Update(Owner.Stage.Time.Delta * TimeScale);
         if (m_Pose is not null) m_State.Apply(m_Pose);
     }
 

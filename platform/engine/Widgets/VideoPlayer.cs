@@ -1,7 +1,7 @@
 namespace LaunchShell.Engine;
 
 /// <summary>
-/// Plays an animated GIF clip (an asset path, or a file named by <see cref="Url"/>) onto a camera. The clip is read
+/// Plays an animated GIF clip (an asset path, or a file named by <see cref="Address"/>) onto a camera. The clip is read
 /// and decoded on a worker thread; preparation completes in a frame after the player's first one, at the earliest.
 /// Playback follows the clip's own frame delays in real (unscaled) time; the current frame is <see cref="Texture"/>.
 /// </summary>
@@ -18,17 +18,17 @@ public sealed class VideoPlayer : Behaviour
     public string ClipPath { get; set; } = string.Empty;
 
     /// <summary>A file path or "file://" address to play instead of the clip, when set.</summary>
-    public string Url { get; set; } = string.Empty;
+    public string Address { get; set; } = string.Empty;
 
     /// <summary>The camera the frames are drawn through; without a present, enabled one nothing is drawn.</summary>
-    public Camera? TargetCamera { get; set; }
+    public Camera? ViewCamera { get; set; }
 
     /// <summary>Starts playing when the object is created.</summary>
     public bool PlayOnCreated { get; set; } = true;
 
-    public bool IsLooping { get; set; }
+    public bool Repeat { get; set; }
 
-    [field: RuntimeState] public bool IsPrepared { get; private set; }
+    [field: RuntimeState] public bool IsReady { get; private set; }
 
     [field: RuntimeState] public bool IsPlaying { get; private set; }
 
@@ -45,18 +45,18 @@ public sealed class VideoPlayer : Behaviour
     [field: RuntimeState] public int FrameIndex { get; private set; }
 
     /// <summary>Raised once the player can show its first frame.</summary>
-    public event Action<VideoPlayer>? PrepareCompleted;
+    public event Action<VideoPlayer>? Ready;
 
     /// <summary>Raised when playback reaches the clip's end (also on each loop when looping).</summary>
-    public event Action<VideoPlayer>? LoopPointReached;
+    public event Action<VideoPlayer>? PassEnded;
 
     /// <summary>Raised with a message when the clip cannot be opened or decoded.</summary>
-    public event Action<VideoPlayer, string>? ErrorReceived;
+    public event Action<VideoPlayer, string>? Failed;
 
-    /// <summary>Reads and decodes the clip; <see cref="PrepareCompleted"/> or <see cref="ErrorReceived"/> follows in a later frame.</summary>
+    /// <summary>Reads and decodes the clip; <see cref="Ready"/> or <see cref="Failed"/> follows in a later frame.</summary>
     public void Prepare()
     {
-        if (IsPrepared || m_PrepareRequested) return;
+        if (IsReady || m_PrepareRequested) return;
         m_PrepareRequested = true;
         // Before the start step the scene may still be filling the clip path; the load begins there.
         if (Owner is not null && StartRan) BeginLoad();
@@ -75,7 +75,7 @@ public sealed class VideoPlayer : Behaviour
     public void Stop()
     {
         IsPlaying = false;
-        IsPrepared = false;
+        IsReady = false;
         m_PrepareRequested = false;
         m_ReportPreparedNextFrame = false;
         m_Time = 0;
@@ -84,22 +84,22 @@ public sealed class VideoPlayer : Behaviour
 
     public void ReportPrepared()
     {
-        IsPrepared = true;
+        IsReady = true;
         m_PrepareRequested = false;
-        PrepareCompleted?.Invoke(this);
+        Ready?.Invoke(this);
     }
 
     public void ReportLoopPoint()
     {
-        if (!IsLooping) IsPlaying = false;
-        LoopPointReached?.Invoke(this);
+        if (!Repeat) IsPlaying = false;
+        PassEnded?.Invoke(this);
     }
 
     public void ReportError(string message)
     {
         IsPlaying = false;
         m_PrepareRequested = false;
-        ErrorReceived?.Invoke(this, message);
+        Failed?.Invoke(this, message);
     }
 
     protected override void OnCreated()
@@ -137,7 +137,7 @@ public sealed class VideoPlayer : Behaviour
             }
             return;
         }
-        if (IsPlaying && IsPrepared && m_Clip is not null) Advance(m_Clip, Owner.Stage.Time.UnscaledDeltaTime);
+        if (IsPlaying && IsReady && m_Clip is not null) Advance(m_Clip, Owner.Stage.Time.RealDelta);
     }
 
     protected override void OnDestroying()
@@ -161,7 +161,7 @@ public sealed class VideoPlayer : Behaviour
         m_Time += seconds;
         if (m_Time >= clip.Length)
         {
-            if (IsLooping)
+            if (Repeat)
             {
                 m_Time = clip.Length > 0 ? m_Time % clip.Length : 0;
                 ShowFrame(clip.FrameAt(m_Time));
@@ -202,7 +202,7 @@ public sealed class VideoPlayer : Behaviour
         }
         catch (Exception e) when (e is AssetException or ArgumentException or UriFormatException)
         {
-            m_LoadingSource = string.IsNullOrEmpty(Url) ? ClipPath : Url;
+            m_LoadingSource = string.IsNullOrEmpty(Address) ? ClipPath : Address;
             m_Loading = Task.FromException<VideoClip>(e);
             return;
         }
@@ -212,11 +212,11 @@ public sealed class VideoPlayer : Behaviour
 
     private (string Source, string FullPath) ResolveSource()
     {
-        if (!string.IsNullOrEmpty(Url))
+        if (!string.IsNullOrEmpty(Address))
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile) return (Url, uri.LocalPath);
-            if (Path.IsPathRooted(Url)) return (Url, Url);
-            throw new ArgumentException($"only local files can be played, not '{Url}'");
+            if (Uri.TryCreate(Address, UriKind.Absolute, out var uri) && uri.IsFile) return (Address, uri.LocalPath);
+            if (Path.IsPathRooted(Address)) return (Address, Address);
+            throw new ArgumentException($"only local files can be played, not '{Address}'");
         }
         if (string.IsNullOrWhiteSpace(ClipPath)) throw new ArgumentException("no clip is set");
         return (ClipPath, Owner.Stage.Assets.GetFullPath(ClipPath));

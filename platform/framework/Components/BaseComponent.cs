@@ -66,7 +66,7 @@ public sealed class BaseComponent : ComponentBase
         set
         {
             timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
-            if (Owner is not null) Owner.Stage.Time.TimeScale = timeScale;
+            if (Owner is not null) Owner.Stage.Time.Speed = timeScale;
         }
     }
 
@@ -78,13 +78,13 @@ public sealed class BaseComponent : ComponentBase
         if (logHelperTypeName.Length > 0) Logger.Sink = HelperFactory.CreateObject<ILogSink>(logHelperTypeName);
         if (versionHelperTypeName.Length > 0) AppVersion.Helper = HelperFactory.CreateObject<IVersionHelper>(versionHelperTypeName);
         if (jsonHelperTypeName.Length > 0) JsonText.Helper = HelperFactory.CreateObject<IJsonHelper>(jsonHelperTypeName);
-        Owner.Stage.Time.TimeScale = timeScale;
+        Owner.Stage.Time.Speed = timeScale;
         Logger.Info("Game version is '{0} ({1})', application version is '{2}'.",
             AppVersion.GameVersion, AppVersion.InternalGameVersion, Owner.Stage.Environment.Version);
     }
 
     protected override void OnFrame()
-        => ModuleRegistry.Update(Owner.Stage.Time.DeltaTime, Owner.Stage.Time.UnscaledDeltaTime);
+        => ModuleRegistry.Update(Owner.Stage.Time.Delta, Owner.Stage.Time.RealDelta);
 
     protected override void OnDestroying()
     {

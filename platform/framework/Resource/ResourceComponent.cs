@@ -106,8 +106,8 @@ public sealed class ResourceComponent : ComponentBase
         if (manager.VersionList is null && manager.BusyWith is null) manager.SetResourceMode(resourceMode);
         else if (manager.ResourceMode != resourceMode)
             Logger.Warning($"Resource mode stays '{manager.ResourceMode}': the resources are already in use.");
-        manager.SetReadOnlyPath(environment.StreamingAssetsPath);
-        if (manager.BusyWith is null) manager.SetReadWritePath(Path.Combine(environment.PersistentDataPath, ReadWriteFolderName));
+        manager.SetReadOnlyPath(environment.PackagedFolder);
+        if (manager.BusyWith is null) manager.SetReadWritePath(Path.Combine(environment.UserDataFolder, ReadWriteFolderName));
         manager.PublicKey = publicKey;
         manager.UpdateRetryCount = updateRetryCount;
         manager.SetAssetDecoder(new DefaultAssetDecoder(Owner.Stage.Assets));
@@ -125,7 +125,7 @@ public sealed class ResourceComponent : ComponentBase
     // The base component may be created after this one; its helper slot must be filled before anyone's first frame.
     protected override void OnStarted() => AttachEditorHelper();
 
-    protected override void OnFrame() => m_EditorHelper?.Update(Owner.Stage.Time.DeltaTime, Owner.Stage.Time.UnscaledDeltaTime);
+    protected override void OnFrame() => m_EditorHelper?.Update(Owner.Stage.Time.Delta, Owner.Stage.Time.RealDelta);
 
     protected override void OnDestroying()
     {

@@ -25,7 +25,7 @@ public sealed class SettingComponent : ComponentBase
         base.OnCreated();
         m_Store = ModuleRegistry.Get<ISettingStore>();
         var name = string.IsNullOrEmpty(settingFileName) ? DefaultFileName : settingFileName;
-        m_Store.Load(Path.Combine(Owner.Stage.Environment.PersistentDataPath, name));
+        m_Store.Load(Path.Combine(Owner.Stage.Environment.UserDataFolder, name));
     }
 
     public bool Save() => Store.Save();

@@ -37,8 +37,8 @@ public abstract class HotUpdateFixture : IDisposable
         Logger.Sink = Log;
         EngineLog.Sink = (level, text) => { lock (EngineLines) EngineLines.Add((level, text)); };
         Stage = new Stage(new ManualClock());
-        Stage.Environment.PersistentDataPath = Path.Combine(Root, "UserData");
-        Stage.Environment.StreamingAssetsPath = Path.Combine(Root, "StreamingAssets");
+        Stage.Environment.UserDataFolder = Path.Combine(Root, "UserData");
+        Stage.Environment.PackagedFolder = Path.Combine(Root, "Packaged");
         Stage.Assets.Root = Root;
         WriteAsset("Assets/Test/Splash.template.json", """
             { "objects": [ { "name": "Splash", "components": [ { "type": "LaunchShell.Tests.HotUpdate.ManualSplash" } ] } ] }
@@ -94,7 +94,7 @@ public abstract class HotUpdateFixture : IDisposable
         {
             AssetsPath = Path.Combine(Root, "Assets"),
             CollectionPath = Path.Combine(Root, "ResourceCollection.json"),
-            PackagedPath = Stage.Environment.StreamingAssetsPath,
+            PackagedPath = Stage.Environment.PackagedFolder,
             UpdatePath = Path.Combine(Root, "update"),
             KeyPath = Path.Combine(Root, "obj", "versionlist-key.pem"),
             CreateKey = true,

@@ -21,8 +21,8 @@ public abstract class LaunchFixture : IDisposable
         Logger.Sink = Log;
         EngineLog.Sink = (level, text) => { lock (EngineLines) EngineLines.Add((level, text)); };
         Stage = new Stage(new ManualClock());
-        Stage.Environment.PersistentDataPath = DataFolder;
-        Stage.Environment.StreamingAssetsPath = Path.Combine(AssetRoot, "StreamingAssets");
+        Stage.Environment.UserDataFolder = DataFolder;
+        Stage.Environment.PackagedFolder = Path.Combine(AssetRoot, "Packaged");
         Stage.Assets.Root = AssetRoot;
     }
 

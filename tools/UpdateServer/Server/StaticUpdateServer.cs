@@ -168,8 +168,8 @@ public sealed class StaticUpdateServer : IAsyncDisposable
     private static long ParseRangeStart(string range)
     {
         if (!range.StartsWith("bytes=", StringComparison.Ordinal)) return 0;
-        var spec = range["bytes=".Length..];
-        int dash = spec.IndexOf('-');
-        return dash > 0 && long.TryParse(spec[..dash], out long start) ? start : 0;
+        var rangeText = range["bytes=".Length..];
+        int dash = rangeText.IndexOf('-');
+        return dash > 0 && long.TryParse(rangeText[..dash], out long start) ? start : 0;
     }
 }

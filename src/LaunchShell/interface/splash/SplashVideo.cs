@@ -22,24 +22,24 @@ public sealed class SplashVideo : Splash
     protected override void OnCreated()
     {
         m_VideoPlayer = GetBehaviour<VideoPlayer>();
-        if (m_VideoPlayer is not null) m_VideoPlayer.TargetCamera = Owner.Stage.MainCamera;
+        if (m_VideoPlayer is not null) m_VideoPlayer.ViewCamera = Owner.Stage.MainCamera;
         Owner.Name = "Splash";
     }
 
     protected override void OnEnabled()
     {
         if (m_VideoPlayer is null) return;
-        m_VideoPlayer.PrepareCompleted += OnVideoStart;
-        m_VideoPlayer.LoopPointReached += OnVideoEnd;
-        m_VideoPlayer.ErrorReceived += OnPlayVedioError;
+        m_VideoPlayer.Ready += OnVideoStart;
+        m_VideoPlayer.PassEnded += OnVideoEnd;
+        m_VideoPlayer.Failed += OnPlayVedioError;
     }
 
     protected override void OnDisabled()
     {
         if (m_VideoPlayer is null) return;
-        m_VideoPlayer.LoopPointReached -= OnVideoEnd;
-        m_VideoPlayer.PrepareCompleted -= OnVideoStart;
-        m_VideoPlayer.ErrorReceived -= OnPlayVedioError;
+        m_VideoPlayer.PassEnded -= OnVideoEnd;
+        m_VideoPlayer.Ready -= OnVideoStart;
+        m_VideoPlayer.Failed -= OnPlayVedioError;
     }
 
     protected override void OnStarted()

@@ -26,7 +26,7 @@ public static class PathUtility
     /// </summary>
     public static void DeleteDirectoryInAssets(string relativePathToAssets)
     {
-        var assetsRoot = Path.GetFullPath(Path.Combine(Stage.Current.Environment.DataPath, AssetsFolderName));
+        var assetsRoot = Path.GetFullPath(Path.Combine(Stage.Current.Environment.AppFolder, AssetsFolderName));
         DeleteDirectoryBelow(assetsRoot, relativePathToAssets);
     }
 

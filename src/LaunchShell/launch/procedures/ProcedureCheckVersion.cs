@@ -79,9 +79,9 @@ public sealed class ProcedureCheckVersion : Procedure
         base.OnLeave(procedureOwner, isShutdown);
     }
 
-    /// <summary>The packaged document's address: "version.txt" in the streaming-assets folder, in remote form.</summary>
+    /// <summary>The packaged document's address: "version.txt" in the packaged folder, in remote form.</summary>
     private static string GetVersionPath()
-        => PathText.GetRemotePath(Path.Combine(Stage.Current.Environment.StreamingAssetsPath, VersionFileName))!;
+        => PathText.GetRemotePath(Path.Combine(Stage.Current.Environment.PackagedFolder, VersionFileName))!;
 
     /// <summary>The cached copy of the last kept document, in the read-write folder.</summary>
     private static string CachedVersionPath => Path.Combine(AppEntry.Resource!.ReadWritePath, VersionFileName);

@@ -46,7 +46,7 @@ public sealed class ProcedureUpdateResources : Procedure
         events.Subscribe(ResourceUpdateSuccessEventArgs.EventId, OnResourceUpdateSuccess);
         events.Subscribe(ResourceUpdateFailureEventArgs.EventId, OnResourceUpdateFailure);
 
-        if (Stage.Current.Environment.InternetReachability == Reachability.ViaCarrierDataNetwork)
+        if (Stage.Current.Environment.NetworkAccess == NetworkKind.CarrierData)
         {
             var localization = AppEntry.Localization!;
             NativeDialog.Open(localization.FormatText("UpdateResourceViaCarrierDataNetwork.Title"),

@@ -17,7 +17,7 @@ public sealed class SplashVideoTests : SplashFixture
     private void WriteTemplate(string clipPath = ClipPath, bool looping = false, bool endByDoubleClick = false)
         => WriteAsset(TemplatePath, $$"""
             { "objects": [ { "name": "Video", "components": [
-                { "type": "LaunchShell.Engine.VideoPlayer", "fields": { "ClipPath": "{{clipPath}}", "IsLooping": {{(looping ? "true" : "false")}} } },
+                { "type": "LaunchShell.Engine.VideoPlayer", "fields": { "ClipPath": "{{clipPath}}", "Repeat": {{(looping ? "true" : "false")}} } },
                 { "type": "LaunchShell.Interface.Splash.SplashVideo", "fields": { "endByDoubleClick": {{(endByDoubleClick ? "true" : "false")}} } } ] } ] }
             """);
 
@@ -40,10 +40,10 @@ public sealed class SplashVideoTests : SplashFixture
         SplashComponent.Show();
         var player = ShownSplash<VideoPlayer>();
         Assert.Equal("Splash", player.Owner.Name);
-        Assert.Same(Stage.MainCamera, player.TargetCamera);
+        Assert.Same(Stage.MainCamera, player.ViewCamera);
         Assert.True(player.IsPlaying); // it starts on its own
 
-        Assert.True(Stage.RunUntil(() => player.IsPrepared, maxFrames: 200_000));
+        Assert.True(Stage.RunUntil(() => player.IsReady, maxFrames: 200_000));
         long prepared = Stage.Time.FrameCount;
         Stage.RunFrame(); // the start event is delivered at the event component's next update
         Assert.Equal(new[] { "start" }, Delivered);

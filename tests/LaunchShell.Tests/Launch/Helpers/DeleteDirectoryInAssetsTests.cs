@@ -16,7 +16,7 @@ public sealed class DeleteDirectoryInAssetsTests : IDisposable
     {
         FrameworkState.Reset();
         Logger.Sink = m_Log;
-        m_Stage.Environment.DataPath = m_DataPath;
+        m_Stage.Environment.AppFolder = m_DataPath;
     }
 
     public void Dispose()

@@ -16,7 +16,7 @@ public sealed class PathUtilityTests
     [InlineData("unix", "/", "")]
     [InlineData("unix", "", "")]
     [InlineData("unix", "a/b.c/d", "a/b.c")]
-    [InlineData("unix", "file:///data/game/StreamingAssets/version.txt", "file:///data/game/StreamingAssets")]
+    [InlineData("unix", "file:///data/game/Packaged/version.txt", "file:///data/game/Packaged")]
     [InlineData("unix", "http://127.0.0.1:8080/res/v2", "http://127.0.0.1:8080/res")]
     [InlineData("unix", "http://127.0.0.1:8080", "http:/")]
     [InlineData("win", @"C:\data\game\res", @"C:\data\game")]

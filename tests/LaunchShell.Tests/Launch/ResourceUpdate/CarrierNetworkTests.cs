@@ -13,9 +13,9 @@ public sealed class CarrierNetworkTests : UpdateLaunchFixture
 
     private bool m_LoadingFormSeen;
 
-    private void Launch(Reachability reachability)
+    private void Launch(NetworkKind reachability)
     {
-        Stage.Environment.InternetReachability = reachability;
+        Stage.Environment.NetworkAccess = reachability;
         PrepareNewerServerVersion();
         BuildScene(ServedUri("version.txt"), Game.PublicKey);
         Stage.FrameEnded += () => m_LoadingFormSeen |= LiveLoadingForm is not null;
@@ -26,7 +26,7 @@ public sealed class CarrierNetworkTests : UpdateLaunchFixture
     {
         NativeDialog.ScriptedAnswers.Enqueue(DialogAnswer.Confirm);
         NativeDialog.ScriptedAnswers.Enqueue(DialogAnswer.Confirm);
-        Launch(Reachability.ViaCarrierDataNetwork);
+        Launch(NetworkKind.CarrierData);
 
         RunTo<ProcedureLoadHotUpdate>();
 
@@ -40,7 +40,7 @@ public sealed class CarrierNetworkTests : UpdateLaunchFixture
     public void QuittingShutsDownBeforeAnyDownload()
     {
         NativeDialog.ScriptedAnswers.Enqueue(DialogAnswer.Cancel);
-        Launch(Reachability.ViaCarrierDataNetwork);
+        Launch(NetworkKind.CarrierData);
 
         Assert.True(Run(() => Stage.Environment.QuitRequested), Dump());
 
@@ -54,7 +54,7 @@ public sealed class CarrierNetworkTests : UpdateLaunchFixture
     [Fact]
     public void UnansweredDialogKeepsTheWaitingFormAndStartsNothing()
     {
-        Launch(Reachability.ViaCarrierDataNetwork);
+        Launch(NetworkKind.CarrierData);
 
         Assert.True(Run(() => NativeDialog.Current is not null), Dump());
         Stage.RunFrames(120);
@@ -66,9 +66,9 @@ public sealed class CarrierNetworkTests : UpdateLaunchFixture
     }
 
     [Theory]
-    [InlineData(Reachability.ViaLocalAreaNetwork)]
-    [InlineData(Reachability.NotReachable)]
-    public void WithoutACarrierNetworkNothingIsAsked(Reachability reachability)
+    [InlineData(NetworkKind.LocalArea)]
+    [InlineData(NetworkKind.None)]
+    public void WithoutACarrierNetworkNothingIsAsked(NetworkKind reachability)
     {
         Launch(reachability);
 

@@ -20,7 +20,7 @@ public sealed class UpdateEventTests : UpdateLaunchFixture
 
     public UpdateEventTests()
     {
-        Stage.Environment.InternetReachability = Reachability.ViaCarrierDataNetwork;
+        Stage.Environment.NetworkAccess = NetworkKind.CarrierData;
         BuildScene("http://127.0.0.1:9/unused", publicKey: string.Empty, checkRemote: true, next: typeof(ProcedureUpdateResources),
             prepare: fsm =>
             {

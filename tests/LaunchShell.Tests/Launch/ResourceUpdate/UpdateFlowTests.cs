@@ -133,7 +133,7 @@ public sealed class UpdateFlowTests : UpdateLaunchFixture
     [Fact]
     public void PackageModeInitialisesThePackagedResourcesAndGoesToTheHotUpdateLoading()
     {
-        Game.Pack(1, StreamingPath, Path.Combine(Root, "update-v1"));
+        Game.Pack(1, PackagedPath, Path.Combine(Root, "update-v1"));
         BuildScene("http://127.0.0.1:9/never", Game.PublicKey, checkRemote: null, next: typeof(ProcedureInitResources), mode: ResourceMode.Package);
 
         RunTo<ProcedureLoadHotUpdate>();

@@ -70,6 +70,6 @@ public sealed class CacheDecisionTests : UpdateLaunchFixture
         Assert.False(presentOnEntry);
         Assert.True(CheckRemote == false);
         // The list is looked for under the name its hash code gives it.
-        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("/StreamingAssets/VersionList.ffffffea.dat", StringComparison.Ordinal));
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("/Packaged/VersionList.ffffffea.dat", StringComparison.Ordinal));
     }
 }

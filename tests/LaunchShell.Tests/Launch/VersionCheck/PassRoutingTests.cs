@@ -12,7 +12,7 @@ public sealed class PassRoutingTests : UpdateLaunchFixture
     [Fact]
     public void PackagedListOutOfDateIsUpdatedFromThePackagedFolderThenVerified()
     {
-        Game.Pack(1, StreamingPath, Path.Combine(Root, "update-v1"));
+        Game.Pack(1, PackagedPath, Path.Combine(Root, "update-v1"));
         StartServer();
         BuildScene(ServedUri("version.txt"), Game.PublicKey);
 

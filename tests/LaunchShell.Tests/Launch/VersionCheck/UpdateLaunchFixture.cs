@@ -51,7 +51,7 @@ public abstract class UpdateLaunchFixture : IDisposable
         Logger.Sink = Log;
         EngineLog.Sink = (level, text) => { lock (EngineLines) EngineLines.Add((level, text)); };
         Stage = NewStage();
-        Directory.CreateDirectory(StreamingPath);
+        Directory.CreateDirectory(PackagedPath);
         Directory.CreateDirectory(UpdatePath);
         foreach (var template in new[] { "BuiltinLoadingForm", "WaitingForm" })
         {
@@ -77,7 +77,7 @@ public abstract class UpdateLaunchFixture : IDisposable
     protected string AppAssetRoot => Path.Combine(Root, "app");
 
     /// <summary>The packaged folder shipped with the app; its version.txt is the packaged document.</summary>
-    protected string StreamingPath => Path.Combine(Root, "StreamingAssets");
+    protected string PackagedPath => Path.Combine(Root, "Packaged");
 
     protected string DataPath => Path.Combine(Root, "data");
 
@@ -88,7 +88,7 @@ public abstract class UpdateLaunchFixture : IDisposable
 
     protected string CachedVersionPath => Path.Combine(ReadWritePath, "version.txt");
 
-    protected string PackagedVersionPath => Path.Combine(StreamingPath, "version.txt");
+    protected string PackagedVersionPath => Path.Combine(PackagedPath, "version.txt");
 
     /// <summary>The packaged document's address as the packaged pass requests it.</summary>
     protected string PackagedVersionUri => PathText.GetRemotePath(PackagedVersionPath)!;
@@ -117,10 +117,10 @@ public abstract class UpdateLaunchFixture : IDisposable
     {
         var stage = new Stage(new ManualClock());
         stage.Types.AddLookup(name => TypeLookup.GetType(name));
-        stage.Environment.PersistentDataPath = DataPath;
-        stage.Environment.StreamingAssetsPath = StreamingPath;
+        stage.Environment.UserDataFolder = DataPath;
+        stage.Environment.PackagedFolder = PackagedPath;
         stage.Environment.Platform = AppPlatform.LinuxDesktop;
-        stage.Environment.InternetReachability = Reachability.ViaLocalAreaNetwork;
+        stage.Environment.NetworkAccess = NetworkKind.LocalArea;
         stage.Assets.Root = AppAssetRoot;
         return stage;
     }
@@ -145,7 +145,7 @@ public abstract class UpdateLaunchFixture : IDisposable
     /// </summary>
     protected VersionDocument PrepareNewerServerVersion()
     {
-        Game.Pack(1, StreamingPath, Path.Combine(Root, "update-v1"));
+        Game.Pack(1, PackagedPath, Path.Combine(Root, "update-v1"));
         Game.Revise(2);
         StartServer();
         return Game.Pack(2, Path.Combine(Root, "packaged-v2"), UpdatePath, updatePrefix: Server.BaseAddress.AbsoluteUri);
