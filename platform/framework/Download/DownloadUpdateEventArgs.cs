@@ -1,42 +1,12 @@
-using LaunchShell.Framework.Events;
-using LaunchShell.Framework.Pooling;
-
 namespace LaunchShell.Framework.Download;
 
 /// <summary>Raised on the event component as bytes arrive.</summary>
-public sealed class DownloadUpdateEventArgs : EventRecordBase
+public sealed class DownloadUpdateEventArgs : DownloadLengthEventArgs
 {
     public static readonly int EventId = typeof(DownloadUpdateEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    public int SerialId { get; private set; }
-
-    public string DownloadPath { get; private set; } = string.Empty;
-
-    public string DownloadUri { get; private set; } = string.Empty;
-
-    public long CurrentLength { get; private set; }
-
-    public object? UserData { get; private set; }
-
     public static DownloadUpdateEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
-    {
-        var e = RecordPool.Take<DownloadUpdateEventArgs>();
-        e.SerialId = serialId;
-        e.DownloadPath = downloadPath;
-        e.DownloadUri = downloadUri;
-        e.CurrentLength = currentLength;
-        e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear()
-    {
-        SerialId = default;
-        DownloadPath = string.Empty;
-        DownloadUri = string.Empty;
-        CurrentLength = default;
-        UserData = default;
-    }
+        => Take<DownloadUpdateEventArgs>(serialId, downloadPath, downloadUri, currentLength, userData);
 }
