@@ -191,6 +191,66 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Equal(s_Big, File.ReadAllBytes(target));
     }
 
+    [Theory]
+    [InlineData("web", "version.txt", "not an absolute")]
+    [InlineData("web", "/tmp/version.txt", "not an absolute")]
+    [InlineData("web", "ftp://127.0.0.1/version.txt", "scheme 'ftp'")]
+    [InlineData("web", "http://[::1/version.txt", "not an absolute")]
+    [InlineData("web", "mailto:someone@127.0.0.1", "scheme 'mailto'")]
+    [InlineData("download", "version.txt", "not an absolute")]
+    [InlineData("download", "/tmp/version.txt", "not an absolute")]
+    [InlineData("download", "ftp://127.0.0.1/version.txt", "scheme 'ftp'")]
+    [InlineData("download", "http://[::1/version.txt", "not an absolute")]
+    [InlineData("download", "mailto:someone@127.0.0.1", "scheme 'mailto'")]
+    public void A_bad_address_fails_in_the_next_update_and_gives_its_slot_back(string kind, string address, string reason)
+    {
+        m_Web.MaxConcurrent = 1;
+        m_Download.MaxConcurrent = 1;
+        if (kind == "web") m_Web.AddWebRequest(address, "bad");
+        else m_Download.AddDownload(m_Folder.Combine("out", "bad.dat"), address, 0, "bad");
+        Assert.Empty(m_Log);
+
+        m_Stage.RunFrame();
+
+        Assert.Contains(m_Log, l => l.StartsWith($"{kind} failure bad") && l.Contains(reason));
+        Assert.Equal(0, kind == "web" ? m_Web.TotalCount : m_Download.TotalCount);
+        if (kind == "web") m_Web.AddWebRequest(m_Server.UriOf("version.txt"), "next");
+        else m_Download.AddDownload(m_Folder.Combine("out", "next.dat"), m_Server.UriOf("version.txt"), 0, "next");
+        Assert.True(Run(() => Ended("next")));
+        Assert.Contains(m_Log, l => l.StartsWith($"{kind} success next"));
+        Assert.False(m_OffMainThread);
+    }
+
+    [Theory]
+    [InlineData("web")]
+    [InlineData("download")]
+    public void An_unexpected_exception_in_the_worker_is_reported_as_a_failure(string kind)
+    {
+        using var web = new WebRequestManager(new ThrowingHandler());
+        using var download = new DownloadManager(new ThrowingHandler());
+        var failures = new List<string>();
+        web.WebRequestFailure += (_, _, error, _) => failures.Add(error);
+        download.DownloadFailure += (_, _, _, error, _) => failures.Add(error);
+        m_Stage.AfterUpdate += () =>
+        {
+            web.Update(0, 0);
+            download.Update(0, 0);
+        };
+        if (kind == "web") web.AddWebRequest(m_Server.UriOf("version.txt"));
+        else download.AddDownload(m_Folder.Combine("out", "x.dat"), m_Server.UriOf("version.txt"));
+
+        Assert.True(Run(() => failures.Count > 0));
+
+        Assert.Contains("InvalidOperationException: handler broke", failures[0]);
+        Assert.Equal(0, web.TotalCount + download.TotalCount);
+    }
+
+    private sealed class ThrowingHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("handler broke");
+    }
+
     private static byte[] Seeded(int length)
     {
         var bytes = new byte[length];

@@ -18,6 +18,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     private readonly Inbox m_Inbox = new("Download");
     private readonly List<DownloadTask> m_Waiting = new();
     private readonly Dictionary<int, DownloadTask> m_Running = new();
+    private readonly Dictionary<int, DownloadTask> m_Refused = new();
     private readonly Dictionary<int, Task> m_Workers = new();
     private readonly HttpClient m_Client;
     private readonly SpeedMeter m_Speed = new();
@@ -57,7 +58,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
 
     public int WaitingCount => m_Waiting.Count;
 
-    public int TotalCount => m_Running.Count + m_Waiting.Count;
+    public int TotalCount => m_Running.Count + m_Waiting.Count + m_Refused.Count;
 
     public event DownloadStartHandler? DownloadStart;
     public event DownloadUpdateHandler? DownloadUpdate;
@@ -71,13 +72,25 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         if (string.IsNullOrEmpty(downloadPath)) throw new FrameworkException("Download path is invalid.");
         if (string.IsNullOrEmpty(downloadUri)) throw new FrameworkException("Download uri is invalid.");
         var task = new DownloadTask(++m_Serial, Path.GetFullPath(downloadPath), downloadUri, priority, userData);
+        if (RequestAddress.Problem(downloadUri) is { } problem)
+        {
+            // Reported like any other failure, from the next update, so the caller has its serial id first.
+            m_Refused[task.SerialId] = task;
+            m_Inbox.Post(() =>
+            {
+                if (m_Refused.Remove(task.SerialId) && !task.Removed)
+                    DownloadFailure?.Invoke(task.SerialId, task.DownloadPath, task.DownloadUri, problem, task.UserData);
+            });
+            return task.SerialId;
+        }
         int at = m_Waiting.FindIndex(t => t.Priority < priority);
         m_Waiting.Insert(at < 0 ? m_Waiting.Count : at, task);
         StartWaiting();
         return task.SerialId;
     }
 
-    public bool HasDownload(int serialId) => m_Running.ContainsKey(serialId) || m_Waiting.Exists(t => t.SerialId == serialId);
+    public bool HasDownload(int serialId) =>
+        m_Running.ContainsKey(serialId) || m_Refused.ContainsKey(serialId) || m_Waiting.Exists(t => t.SerialId == serialId);
 
     /// <summary>Cancels a download; it raises nothing more, and its temporary file stays for a later resume.</summary>
     public bool RemoveDownload(int serialId)
@@ -87,6 +100,11 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         {
             m_Waiting[index].Removed = true;
             m_Waiting.RemoveAt(index);
+            return true;
+        }
+        if (m_Refused.Remove(serialId, out var refused))
+        {
+            refused.Removed = true;
             return true;
         }
         if (!m_Running.TryGetValue(serialId, out var task) || task.Removed) return false;
@@ -99,6 +117,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     {
         int count = 0;
         foreach (var task in m_Waiting.ToArray()) if (RemoveDownload(task.SerialId)) count++;
+        foreach (var id in m_Refused.Keys.ToArray()) if (RemoveDownload(id)) count++;
         foreach (var id in m_Running.Keys.ToArray()) if (RemoveDownload(id)) count++;
         return count;
     }
@@ -157,6 +176,11 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or InvalidDataException or OperationCanceledException)
         {
             error = Describe(e);
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong still ends the download with a failure, so its slot comes back.
+            error = $"Download of '{task.DownloadUri}' failed: {e.GetType().Name}: {e.Message}";
         }
         long length = Interlocked.Read(ref task.CurrentLength);
         m_Inbox.Post(() =>

@@ -13,6 +13,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
     private readonly Inbox m_Inbox = new("Web request");
     private readonly List<Request> m_Waiting = new();
     private readonly Dictionary<int, Request> m_Running = new();
+    private readonly Dictionary<int, Request> m_Refused = new();
     private readonly HttpClient m_Client;
     private int m_Serial;
     private bool m_Shutdown;
@@ -42,7 +43,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
     /// <summary>Bodies larger than this fail rather than fill memory.</summary>
     public int MaxResponseLength { get; set; } = 64 << 20;
 
-    public int TotalCount => m_Waiting.Count + m_Running.Count;
+    public int TotalCount => m_Waiting.Count + m_Running.Count + m_Refused.Count;
 
     public event WebRequestStartHandler? WebRequestStart;
     public event WebRequestSuccessHandler? WebRequestSuccess;
@@ -54,6 +55,17 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
         if (m_Shutdown) throw new FrameworkException("Web request manager is shut down.");
         if (string.IsNullOrEmpty(webRequestUri)) throw new FrameworkException("Web request uri is invalid.");
         var request = new Request(++m_Serial, webRequestUri, priority, userData);
+        if (RequestAddress.Problem(webRequestUri) is { } problem)
+        {
+            // Reported like any other failure, from the next update, so the caller has its serial id first.
+            m_Refused[request.SerialId] = request;
+            m_Inbox.Post(() =>
+            {
+                if (m_Refused.Remove(request.SerialId) && !request.Removed)
+                    WebRequestFailure?.Invoke(request.SerialId, request.Uri, problem, request.UserData);
+            });
+            return request.SerialId;
+        }
         int at = m_Waiting.FindIndex(r => r.Priority < priority);
         m_Waiting.Insert(at < 0 ? m_Waiting.Count : at, request);
         StartWaiting();
@@ -68,6 +80,11 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
             m_Waiting.RemoveAt(index);
             return true;
         }
+        if (m_Refused.Remove(serialId, out var refused))
+        {
+            refused.Removed = true;
+            return true;
+        }
         if (!m_Running.TryGetValue(serialId, out var request) || request.Removed) return false;
         request.Removed = true;
         request.Cancellation.Cancel();
@@ -78,6 +95,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
     {
         int count = m_Waiting.Count;
         m_Waiting.Clear();
+        foreach (var id in m_Refused.Keys.ToArray()) if (RemoveWebRequest(id)) count++;
         foreach (var id in m_Running.Keys.ToArray()) if (RemoveWebRequest(id)) count++;
         return count;
     }
@@ -129,6 +147,11 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
         catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or InvalidDataException)
         {
             error = e is HttpRequestException { InnerException: { } inner } ? $"{e.Message} {inner.Message}" : e.Message;
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong still ends the request with a failure, so its slot comes back.
+            error = $"Request of '{request.Uri}' failed: {e.GetType().Name}: {e.Message}";
         }
         m_Inbox.Post(() =>
         {
