@@ -36,7 +36,7 @@ public sealed class JsonHelperTests : IDisposable
     {
         Use(helper);
 
-        var v = JsonText.ToObject<VersionRecord>(VersionDocument)!;
+        var v = JsonText.ToObject<VersionInfo>(VersionDocument)!;
 
         Assert.True(v.ForceUpdateGame);
         Assert.Equal("1.2.0", v.LatestGameVersion);
@@ -52,14 +52,14 @@ public sealed class JsonHelperTests : IDisposable
     public void VersionRecordWritesAndReadsBack(string helper)
     {
         Use(helper);
-        var original = new VersionRecord
+        var original = new VersionInfo
         {
             LatestGameVersion = "2.0.1", InternalGameVersion = 3, InternalResourceVersion = 9, UpdatePrefixUri = "http://127.0.0.1/r",
             VersionListLength = 10, VersionListHashCode = 11, VersionListCompressedLength = 12, VersionListCompressedHashCode = 13,
         };
 
         var json = JsonText.ToJson(original);
-        var back = JsonText.ToObject<VersionRecord>(json)!;
+        var back = JsonText.ToObject<VersionInfo>(json)!;
 
         Assert.Contains("\"LatestGameVersion\":\"2.0.1\"", json);
         Assert.Equal(JsonText.ToJson(back), json);
@@ -86,7 +86,7 @@ public sealed class JsonHelperTests : IDisposable
     public void MalformedOrMismatchedDocumentsFailThroughTheJsonUtility(string helper, string json)
     {
         Use(helper);
-        Assert.Throws<FrameworkException>(() => JsonText.ToObject<VersionRecord>(json));
+        Assert.Throws<FrameworkException>(() => JsonText.ToObject<VersionInfo>(json));
     }
 
     [Theory]
@@ -95,14 +95,14 @@ public sealed class JsonHelperTests : IDisposable
     public void LiteralNullReadsAsNothing(string helper)
     {
         Use(helper);
-        Assert.Null(JsonText.ToObject<VersionRecord>("null"));
+        Assert.Null(JsonText.ToObject<VersionInfo>("null"));
     }
 
     [Fact]
     public void TypedHelperReadsIntoARunTimeType()
     {
         Use(Typed);
-        var v = Assert.IsType<VersionRecord>(JsonText.ToObject(typeof(VersionRecord), VersionDocument));
+        var v = Assert.IsType<VersionInfo>(JsonText.ToObject(typeof(VersionInfo), VersionDocument));
         Assert.Equal("1.2.0", v.LatestGameVersion);
     }
 
@@ -111,10 +111,10 @@ public sealed class JsonHelperTests : IDisposable
     {
         IJsonHelper plain = HelperFactory.CreateObject<IJsonHelper>(Plain);
 
-        var e = Assert.Throws<NotSupportedException>(() => plain.ToObject(typeof(VersionRecord), VersionDocument));
+        var e = Assert.Throws<NotSupportedException>(() => plain.ToObject(typeof(VersionInfo), VersionDocument));
 
         Assert.Equal("ToObject(Type objectType, string json)", e.Message);
-        Assert.NotNull(plain.ToObject<VersionRecord>(VersionDocument));
+        Assert.NotNull(plain.ToObject<VersionInfo>(VersionDocument));
     }
 
     [Fact]
@@ -135,12 +135,12 @@ public sealed class JsonHelperTests : IDisposable
         };
         try
         {
-            var json = $$"""{ "Payload": { "$type": "{{typeof(VersionRecord).AssemblyQualifiedName}}", "LatestGameVersion": "9" } }""";
+            var json = $$"""{ "Payload": { "$type": "{{typeof(VersionInfo).AssemblyQualifiedName}}", "LatestGameVersion": "9" } }""";
 
             var record = JsonText.ToObject<OpenRecord>(json)!;
 
-            Assert.IsNotType<VersionRecord>(record.Payload);
-            Assert.DoesNotContain("$type", JsonText.ToJson(new OpenRecord { Payload = new VersionRecord() }));
+            Assert.IsNotType<VersionInfo>(record.Payload);
+            Assert.DoesNotContain("$type", JsonText.ToJson(new OpenRecord { Payload = new VersionInfo() }));
         }
         finally
         {
