@@ -11,6 +11,7 @@ public sealed partial class Stage : IDisposable
     private static Stage? s_Current;
 
     private readonly List<SceneObject> m_Objects = new();
+    private readonly List<SceneObject> m_UpdateBuffer = new();
     private readonly List<Behaviour> m_PendingStart = new();
     private readonly List<EngineObject> m_PendingDestroy = new();
     private readonly IClock m_Clock;
@@ -190,8 +191,10 @@ public sealed partial class Stage : IDisposable
 
     private void RunUpdates()
     {
-        var objects = m_Objects.ToArray();
-        foreach (var o in objects)
+        // A snapshot, since updates create and destroy objects; the buffer is kept so frames do not allocate.
+        m_UpdateBuffer.Clear();
+        m_UpdateBuffer.AddRange(m_Objects);
+        foreach (var o in m_UpdateBuffer)
         {
             if (!o.ActiveInHierarchy || !o.IsAlive) continue;
             var behaviours = o.Behaviours;

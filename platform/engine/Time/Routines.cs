@@ -30,6 +30,7 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly List<Routine> m_Routines = new();
+    private readonly List<Routine> m_Buffer = new();
     private readonly Stage m_Stage;
 
     internal RoutineRunner(Stage stage) { m_Stage = stage; }
@@ -46,7 +47,9 @@ public sealed class RoutineRunner
 
     internal void Tick()
     {
-        foreach (var r in m_Routines.ToArray())
+        m_Buffer.Clear();
+        m_Buffer.AddRange(m_Routines);
+        foreach (var r in m_Buffer)
         {
             if (r.IsDone) continue;
             if (r.Owner is not null && (!r.Owner.IsAlive || r.Owner.IsDestroyRequested)) { r.IsDone = true; continue; }

@@ -85,7 +85,7 @@ public static class UiLayout
         return null;
     }
 
-    private sealed record Batch(Canvas Canvas, float Scale, int Order)
+    private sealed record Batch(Canvas Canvas, float Scale, int Order, int Index)
     {
         public List<UiDrawItem> Items { get; } = new();
     }
@@ -94,10 +94,11 @@ public static class UiLayout
     {
         var batches = new List<Batch>();
         var screen = new RectangleF(0, 0, screenSize.X, screenSize.Y);
-        foreach (var root in stage.Roots.ToArray())
-            Visit(root, null, screen, screenSize, batches);
+        foreach (var root in stage.Objects)
+            if (root.Transform.Parent is null) Visit(root, null, screen, screenSize, batches);
         // List.Sort is not stable; the index keeps hierarchy order among equal sorting orders.
-        return batches.Select((b, i) => (b, i)).OrderBy(x => x.b.Order).ThenBy(x => x.i).Select(x => x.b).ToList();
+        batches.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        return batches;
     }
 
     private static void Visit(SceneObject obj, Batch? batch, RectangleF parentRect, Vector2 screenSize, List<Batch> batches)
@@ -111,17 +112,18 @@ public static class UiLayout
             {
                 float scale = ScaleOfRoot(canvas, screenSize);
                 rect = new RectangleF(0, 0, screenSize.X / scale, screenSize.Y / scale);
-                batches.Add(batch = new Batch(canvas, scale, canvas.SortingOrder));
+                batches.Add(batch = new Batch(canvas, scale, canvas.SortingOrder, batches.Count));
             }
             else if (canvas.OverrideSorting)
-                batches.Add(batch = new Batch(canvas, batch.Scale, canvas.SortingOrder));
+                batches.Add(batch = new Batch(canvas, batch.Scale, canvas.SortingOrder, batches.Count));
         }
         if (batch is not null)
             foreach (var b in obj.Behaviours)
                 if (b is Graphic g && g.IsActiveAndEnabled && !g.IsDestroyRequested)
                     batch.Items.Add(new UiDrawItem(g, ToScreen(rect, batch.Scale, screenSize.Y), batch.Canvas, batch.Scale));
-        foreach (var child in obj.Transform.Children.ToArray())
-            Visit(child.Owner, batch, rect, screenSize, batches);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i].Owner, batch, rect, screenSize, batches);
     }
 
     private static RectangleF Place(Transform t, RectangleF parent)
