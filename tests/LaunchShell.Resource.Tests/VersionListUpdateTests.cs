@@ -96,6 +96,37 @@ public sealed class VersionListUpdateTests : IAsyncLifetime, IDisposable
     }
 
     [Theory]
+    [InlineData(false, 8, "expected 8")]
+    [InlineData(true, 7, "older than the installed 8")]
+    public void A_correctly_signed_older_list_served_back_is_refused_and_nothing_is_replaced(bool installNewer, int claimed, string reason)
+    {
+        var old = m_Build.ReadDocument(m_Build.UpdatePath);
+        string oldFile = ResourceNames.VersionListFileName(old.VersionListHashCode);
+        byte[] oldList = File.ReadAllBytes(Path.Combine(m_Build.UpdatePath, oldFile));
+        m_Build.Pack(resourceVersion: 8);
+        var current = m_Build.ReadDocument(m_Build.UpdatePath);
+        File.WriteAllBytes(Path.Combine(m_Build.UpdatePath, oldFile), oldList);
+        using var h = new ResourceHarness(m_Build);
+        h.Resource.UpdatePrefixUri = m_Server.BaseAddress.AbsoluteUri;
+        if (installNewer)
+        {
+            Assert.Equal(VersionListStatus.NeedUpdate, h.Resource.CheckVersionList(8));
+            Assert.True(h.UpdateVersionList(current).Ok);
+        }
+        byte[]? before = File.Exists(ListPath) ? File.ReadAllBytes(ListPath) : null;
+        // The unsigned document names the old list and claims a version, as a replaying server would.
+        old.InternalResourceVersion = claimed;
+
+        Assert.Equal(VersionListStatus.NeedUpdate, h.Resource.CheckVersionList(claimed));
+        var (ok, error) = h.UpdateVersionList(old);
+
+        Assert.False(ok);
+        Assert.Contains(reason, error);
+        Assert.Equal(before, File.Exists(ListPath) ? File.ReadAllBytes(ListPath) : null);
+        Assert.Equal(installNewer ? 8 : 0, h.Resource.InternalResourceVersion);
+    }
+
+    [Theory]
     [InlineData(ServeFaultKind.NotFound, "404")]
     [InlineData(ServeFaultKind.DropAfterBytes, "Connection closed")]
     public void A_list_download_that_fails_reports_the_address_and_the_error(ServeFaultKind kind, string reason)

@@ -152,6 +152,12 @@ public sealed class ResourceComponent : ComponentBase
         Manager.UpdateVersionList(versionListLength, versionListHashCode, versionListCompressedLength, versionListCompressedHashCode,
             updateVersionListCallbacks);
 
+    /// <summary>Updates the version list and refuses one whose signed version is not <paramref name="latestInternalResourceVersion"/>.</summary>
+    public void UpdateVersionList(int latestInternalResourceVersion, int versionListLength, int versionListHashCode,
+        int versionListCompressedLength, int versionListCompressedHashCode, VersionListUpdateCallbacks updateVersionListCallbacks) =>
+        Manager.UpdateVersionList(latestInternalResourceVersion, versionListLength, versionListHashCode, versionListCompressedLength,
+            versionListCompressedHashCode, updateVersionListCallbacks);
+
     public void VerifyResources(Action<bool> verifyResourcesCompleteCallback)
     {
         if (verifyResourcesCompleteCallback is null) throw new FrameworkException("Verify resources complete callback is invalid.");

@@ -1,3 +1,4 @@
+using LaunchShell.Framework.Download;
 using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Framework.Resource;
@@ -5,11 +6,14 @@ namespace LaunchShell.Framework.Resource;
 public sealed partial class ResourceManager
 {
     private PendingDownload? m_VersionListDownload;
+    private int? m_CheckedVersion;
 
     /// <summary>Whether the read-write folder's version list is the one of <paramref name="latestInternalResourceVersion"/>.</summary>
     public VersionListStatus CheckVersionList(int latestInternalResourceVersion)
     {
         RequireReadWritePath();
+        // The update that follows a check must bring exactly this version.
+        m_CheckedVersion = latestInternalResourceVersion;
         string path = ReadWriteVersionListPath;
         if (!File.Exists(path)) return VersionListStatus.NeedUpdate;
         VersionList list;
@@ -27,13 +31,24 @@ public sealed partial class ResourceManager
 
     /// <summary>
     /// Downloads the compressed version list from the update prefix address, checks both lengths and hashes
-    /// and the signature, and writes it into the read-write folder atomically. One callback follows.
+    /// and the signature, and writes it into the read-write folder atomically. One callback follows. The list
+    /// must carry the version given to the last <see cref="CheckVersionList"/> call, unless an update has followed that call already.
     /// </summary>
     public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength,
-        int versionListCompressedHashCode, VersionListUpdateCallbacks callbacks)
+        int versionListCompressedHashCode, VersionListUpdateCallbacks callbacks) =>
+        UpdateVersionList(m_CheckedVersion, versionListLength, versionListHashCode, versionListCompressedLength,
+            versionListCompressedHashCode, callbacks);
+
+    /// <summary>
+    /// As the other overload, and the signed list must carry <paramref name="latestInternalResourceVersion"/>; a list
+    /// older than the installed one of the same game version is refused too, so an old signed list cannot be served back.
+    /// </summary>
+    public void UpdateVersionList(int? latestInternalResourceVersion, int versionListLength, int versionListHashCode,
+        int versionListCompressedLength, int versionListCompressedHashCode, VersionListUpdateCallbacks callbacks)
     {
         if (callbacks is null) throw new FrameworkException("Update version list callbacks is invalid.");
         RequireReadWritePath();
+        m_CheckedVersion = null;
         if (m_Download is null) throw new FrameworkException("You must set download manager first.");
         string fileName = ResourceNames.VersionListFileName(versionListHashCode);
         string uri = string.IsNullOrEmpty(UpdatePrefixUri) ? fileName : ResourceNames.CombineUri(UpdatePrefixUri, fileName);
@@ -50,7 +65,7 @@ public sealed partial class ResourceManager
         }
         var pending = new PendingDownload(this, uri, StagingPath(fileName))
         {
-            OnSuccess = staged => ApplyVersionList(staged, versionListLength, versionListHashCode, versionListCompressedLength,
+            OnSuccess = staged => ApplyVersionList(staged, latestInternalResourceVersion, versionListLength, versionListHashCode, versionListCompressedLength,
                 versionListCompressedHashCode, callbacks),
             OnFailure = error => FinishVersionList(callbacks, uri, null, error),
         };
@@ -58,7 +73,7 @@ public sealed partial class ResourceManager
         pending.SerialId = m_Download.AddDownload(pending.StagingPath, uri, int.MaxValue, pending);
     }
 
-    private void ApplyVersionList(PendingDownload pending, int length, int hashCode, int compressedLength, int compressedHashCode,
+    private void ApplyVersionList(PendingDownload pending, int? expectedVersion, int length, int hashCode, int compressedLength, int compressedHashCode,
         VersionListUpdateCallbacks callbacks)
     {
         string staged = pending.StagingPath;
@@ -79,6 +94,7 @@ public sealed partial class ResourceManager
                 if (crc != hashCode) throw new InvalidDataException($"Version list hash code is {crc:x8}, expected {hashCode:x8}.");
                 VersionList list;
                 using (var key = ImportPublicKey(keyText)) list = VersionListCodec.Decode(bytes, key);
+                RefuseRollback(list, expectedVersion, target, keyText, LocalFileAddress.IsFileAddress(pending.Uri));
                 AtomicFile.WriteAllBytes(target, bytes);
                 return list;
             }
@@ -95,6 +111,26 @@ public sealed partial class ResourceManager
             FinishVersionList(callbacks, pending.Uri, target, null);
         },
         e => FinishVersionList(callbacks, pending.Uri, null, e.Message));
+    }
+
+    /// <summary>
+    /// The numbers in version.txt are not signed, so the signed list's own version is what decides: it must be the
+    /// one that was checked, and one from the network not older than the installed list built for the same game version.
+    /// The packaged folder ships with the app and may hold an older list than the one installed since.
+    /// </summary>
+    private static void RefuseRollback(VersionList list, int? expectedVersion, string installedPath, string? keyText, bool local)
+    {
+        if (expectedVersion is int expected && list.InternalResourceVersion != expected)
+            throw new InvalidDataException(
+                $"Version list carries internal resource version {list.InternalResourceVersion}, expected {expected}.");
+        if (local || !File.Exists(installedPath)) return;
+        VersionList installed;
+        try { installed = ReadSignedList(installedPath, keyText); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { return; }
+        if (string.Equals(installed.ApplicableGameVersion, list.ApplicableGameVersion, StringComparison.Ordinal)
+            && list.InternalResourceVersion < installed.InternalResourceVersion)
+            throw new InvalidDataException(
+                $"Version list carries internal resource version {list.InternalResourceVersion}, older than the installed {installed.InternalResourceVersion}.");
     }
 
     private void FinishVersionList(VersionListUpdateCallbacks callbacks, string uri, string? downloadPath, string? error)

@@ -55,6 +55,8 @@ public sealed class ProcedureCheckVersion : Procedure
         if (m_NeedUpdateVersion)
         {
             var info = m_VersionInfo!;
+            // The list behind this document must carry the document's own version (the local pass may have checked a newer one).
+            procedureOwner.SetData<Int32Data>("InternalResourceVersion", info.InternalResourceVersion);
             procedureOwner.SetData<Int32Data>("VersionListLength", info.VersionListLength);
             procedureOwner.SetData<Int32Data>("VersionListHashCode", info.VersionListHashCode);
             procedureOwner.SetData<Int32Data>("VersionListCompressedLength", info.VersionListCompressedLength);

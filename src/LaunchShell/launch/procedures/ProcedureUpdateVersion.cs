@@ -6,7 +6,7 @@ using LaunchShell.Framework.Resource;
 namespace LaunchShell.Launch.Procedures;
 
 /// <summary>
-/// Updates the resource version list with the four values the version check left in the named data, then moves on to
+/// Updates the resource version list with the values the version check left in the named data, then moves on to
 /// the verification. A failed update is logged and the procedure stays.
 /// </summary>
 public sealed class ProcedureUpdateVersion : Procedure
@@ -29,13 +29,20 @@ public sealed class ProcedureUpdateVersion : Procedure
         m_CheckRemote = procedureOwner.GetData<BoolData>("CheckRemote");
         m_UpdateVersionComplete = false;
 
+        var internalResourceVersion = procedureOwner.GetData<Int32Data>("InternalResourceVersion");
         int versionListLength = procedureOwner.GetData<Int32Data>("VersionListLength");
         int versionListHashCode = procedureOwner.GetData<Int32Data>("VersionListHashCode");
         int versionListCompressedLength = procedureOwner.GetData<Int32Data>("VersionListCompressedLength");
         int versionListCompressedHashCode = procedureOwner.GetData<Int32Data>("VersionListCompressedHashCode");
-        AppEntry.Resource!.UpdateVersionList(versionListLength, versionListHashCode, versionListCompressedLength,
-            versionListCompressedHashCode, m_UpdateVersionListCallbacks!);
+        var resource = AppEntry.Resource!;
+        if (internalResourceVersion is null)
+            resource.UpdateVersionList(versionListLength, versionListHashCode, versionListCompressedLength,
+                versionListCompressedHashCode, m_UpdateVersionListCallbacks!);
+        else
+            resource.UpdateVersionList(internalResourceVersion, versionListLength, versionListHashCode, versionListCompressedLength,
+                versionListCompressedHashCode, m_UpdateVersionListCallbacks!);
 
+        procedureOwner.RemoveData("InternalResourceVersion");
         procedureOwner.RemoveData("VersionListLength");
         procedureOwner.RemoveData("VersionListHashCode");
         procedureOwner.RemoveData("VersionListCompressedLength");
