@@ -75,6 +75,23 @@ public sealed class PackerTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(m_Build.KeyPath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_signing_key_that_cannot_be_put_in_place_leaves_no_copy_behind(bool leftoverTemporary)
+    {
+        string temporary = m_Build.KeyPath + AtomicFile.TemporarySuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Build.KeyPath)!);
+        if (leftoverTemporary) File.WriteAllText(temporary, "left by an interrupted run");
+        // A folder in the key's place makes the final rename fail, so the temporary copy is what remains to look at.
+        Directory.CreateDirectory(m_Build.KeyPath);
+
+        var e = Assert.Throws<PackerException>(() => m_Build.Pack(1));
+
+        Assert.Contains("can not be written", e.Message);
+        Assert.False(File.Exists(temporary));
+    }
+
     [Fact]
     public void Versions_come_from_the_build_information_when_the_command_line_leaves_them_out()
     {

@@ -90,10 +90,38 @@ public static class ResourcePacker
         }
         if (!options.CreateKey) throw new PackerException($"Signing key '{options.KeyPath}' does not exist (--create-key makes one).");
         var key = VersionListKeys.Create();
-        AtomicFile.WriteAllBytes(options.KeyPath, System.Text.Encoding.ASCII.GetBytes(VersionListKeys.ExportPrivateKeyPem(key)));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(options.KeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        WritePrivateKey(options.KeyPath, System.Text.Encoding.ASCII.GetBytes(VersionListKeys.ExportPrivateKeyPem(key)));
         log.WriteLine($"Created signing key '{options.KeyPath}'.");
         return key;
+    }
+
+    /// <summary>
+    /// Writes the signing key through a temporary file that is readable by the owner only from the moment it exists;
+    /// a write that fails takes the temporary copy away with it.
+    /// </summary>
+    private static void WritePrivateKey(string path, byte[] bytes)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temporary = path + AtomicFile.TemporarySuffix;
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            // A leftover from an interrupted run keeps its old mode if reused, so it goes first.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, create))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.DeleteIfExists(temporary);
+            throw new PackerException($"Signing key '{path}' can not be written: {e.Message}");
+        }
     }
 
     private static List<ResourcePlan> PlanResources(ResourceCollection collection, string assetsRoot)
