@@ -242,4 +242,20 @@ public sealed class FormatTests
         Assert.Throws<InvalidDataException>(() => ResourceCompression.Decompress(new MemoryStream(compressed), 1000));
         Assert.Throws<InvalidDataException>(() => ResourceCompression.Decompress(new MemoryStream(compressed), 200_000));
     }
+
+    [Theory]
+    [InlineData(-1, int.MaxValue, "negative")]
+    [InlineData(ResourceCompression.MaxVersionListLength + 1, ResourceCompression.MaxVersionListLength, "limit")]
+    [InlineData(int.MaxValue, int.MaxValue, "limit")]
+    [InlineData(200 << 20, ResourceCompression.MaxVersionListLength, "less than")]
+    public void A_false_promised_length_is_refused_without_allocating_it(int promised, int limit, string reason)
+    {
+        var compressed = ResourceCompression.Compress(new byte[1000]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<InvalidDataException>(() => ResourceCompression.Decompress(new MemoryStream(compressed), promised, limit));
+
+        Assert.Contains(reason, e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the promised length was allocated");
+    }
 }

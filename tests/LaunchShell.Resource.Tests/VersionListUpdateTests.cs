@@ -44,6 +44,7 @@ public sealed class VersionListUpdateTests : IAsyncLifetime, IDisposable
         { "hash", "hash code" },
         { "compressedLength", "compressed length" },
         { "compressedHash", "compressed hash code" },
+        { "huge", "limit" },
     };
 
     [Theory]
@@ -59,6 +60,7 @@ public sealed class VersionListUpdateTests : IAsyncLifetime, IDisposable
             case "length": d.VersionListLength -= 1; break;
             case "compressedLength": d.VersionListCompressedLength += 1; break;
             case "compressedHash": d.VersionListCompressedHashCode ^= 1; break;
+            case "huge": d.VersionListLength = ResourceCompression.MaxVersionListLength + 1; break;
             case "hash":
                 // Keep the file name right: serve the true list under the name the wrong hash asks for.
                 d.VersionListHashCode ^= 1;

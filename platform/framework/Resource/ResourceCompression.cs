@@ -12,15 +12,24 @@ public static class ResourceCompression
         return ms.ToArray();
     }
 
-    /// <summary>Decompresses into memory; more output than <paramref name="expectedLength"/> is refused, not buffered.</summary>
-    public static byte[] Decompress(Stream compressed, int expectedLength)
+    /// <summary>The most a version list may promise; its length comes from the unsigned version document.</summary>
+    public const int MaxVersionListLength = 256 << 20;
+
+    /// <summary>
+    /// Decompresses into memory; more output than <paramref name="expectedLength"/> is refused, not buffered. A promised
+    /// length that is negative or above <paramref name="maxLength"/> is refused before anything is allocated, and the
+    /// buffer grows with the real output, so a false promise costs no more memory than the data behind it.
+    /// </summary>
+    public static byte[] Decompress(Stream compressed, int expectedLength, int maxLength = int.MaxValue)
     {
-        var output = new byte[expectedLength];
+        CheckLength(expectedLength, Math.Min(maxLength, Array.MaxLength));
+        var output = new byte[Math.Min(expectedLength, InitialBuffer)];
         using var z = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
         int filled = 0;
         while (filled < expectedLength)
         {
-            int n = z.Read(output, filled, expectedLength - filled);
+            if (filled == output.Length) Array.Resize(ref output, (int)Math.Min(expectedLength, 2L * output.Length));
+            int n = z.Read(output, filled, output.Length - filled);
             if (n == 0) throw new InvalidDataException($"Decompressed length {filled} is less than {expectedLength}.");
             filled += n;
         }
@@ -31,6 +40,7 @@ public static class ResourceCompression
     /// <summary>Decompresses file to file, hashing as it goes; the caller compares the hash and length.</summary>
     public static ContentHash DecompressToFile(string compressedPath, string outputPath, int maxLength)
     {
+        CheckLength(maxLength, int.MaxValue);
         using var input = new FileStream(compressedPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         using var z = new ZLibStream(input, CompressionMode.Decompress);
         using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
@@ -45,5 +55,13 @@ public static class ResourceCompression
         }
         output.Flush(flushToDisk: true);
         return hasher.Finish();
+    }
+
+    private const int InitialBuffer = 1 << 20;
+
+    private static void CheckLength(int length, int maxLength)
+    {
+        if (length < 0) throw new InvalidDataException($"Decompressed length {length} is negative.");
+        if (length > maxLength) throw new InvalidDataException($"Decompressed length {length} is larger than the limit of {maxLength} bytes.");
     }
 }

@@ -24,7 +24,8 @@ public sealed partial class ResourceManager
             byte[] compressed = File.ReadAllBytes(listPath);
             if (compressed.Length != document.VersionListCompressedLength || Crc32.ComputeHashCode(compressed) != document.VersionListCompressedHashCode)
                 throw new InvalidDataException($"Packaged version list '{listPath}' does not match its version document.");
-            byte[] bytes = ResourceCompression.Decompress(new MemoryStream(compressed), document.VersionListLength);
+            byte[] bytes = ResourceCompression.Decompress(new MemoryStream(compressed), document.VersionListLength,
+                ResourceCompression.MaxVersionListLength);
             if (Crc32.ComputeHashCode(bytes) != document.VersionListHashCode)
                 throw new InvalidDataException($"Packaged version list '{listPath}' has a wrong hash code.");
             VersionList list;

@@ -63,6 +63,12 @@ public sealed partial class ResourceManager
             m_Inbox.Post(() => FinishVersionList(callbacks, uri, null, "Version list length is invalid."));
             return;
         }
+        if (versionListLength > ResourceCompression.MaxVersionListLength)
+        {
+            m_Inbox.Post(() => FinishVersionList(callbacks, uri, null,
+                $"Version list length {versionListLength} is larger than the limit of {ResourceCompression.MaxVersionListLength} bytes."));
+            return;
+        }
         var pending = new PendingDownload(this, uri, StagingPath(fileName))
         {
             OnSuccess = staged => ApplyVersionList(staged, latestInternalResourceVersion, versionListLength, versionListHashCode, versionListCompressedLength,
@@ -89,7 +95,7 @@ public sealed partial class ResourceManager
                 int crc = Crc32.ComputeHashCode(compressed);
                 if (crc != compressedHashCode)
                     throw new InvalidDataException($"Version list compressed hash code is {crc:x8}, expected {compressedHashCode:x8}.");
-                byte[] bytes = ResourceCompression.Decompress(new MemoryStream(compressed), length);
+                byte[] bytes = ResourceCompression.Decompress(new MemoryStream(compressed), length, ResourceCompression.MaxVersionListLength);
                 crc = Crc32.ComputeHashCode(bytes);
                 if (crc != hashCode) throw new InvalidDataException($"Version list hash code is {crc:x8}, expected {hashCode:x8}.");
                 VersionList list;
