@@ -38,6 +38,37 @@ public sealed class NativeDialogTests : IDisposable
         Assert.Equal("Title|Message|Update|Quit", Assert.Single(NativeDialog.History));
     }
 
+    public static TheoryData<DialogAnswer[], Key[], string[]> SecondDialogs => new()
+    {
+        { new[] { DialogAnswer.Confirm, DialogAnswer.Cancel }, new Key[0], new[] { "A confirm", "B cancel" } },
+        { new[] { DialogAnswer.Cancel, DialogAnswer.Cancel }, new Key[0], new[] { "A cancel", "B cancel" } },
+        { new DialogAnswer[0], new[] { Key.Escape, Key.Enter }, new[] { "A cancel", "B confirm" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondDialogs))]
+    public void ASecondDialogWaitsForTheFirstAndBothOpenersGetTheirAnswer(DialogAnswer[] scripted, Key[] keys, string[] expected)
+    {
+        var chosen = new List<string>();
+        bool offMainThread = false;
+        void Note(string what) { offMainThread |= !m_Stage.IsMainThread; chosen.Add(what); }
+        foreach (var a in scripted) NativeDialog.ScriptedAnswers.Enqueue(a);
+        NativeDialog.Open("A", "M", "Y", "N", () => Note("A confirm"), () => Note("A cancel"));
+        NativeDialog.Open("B", "M", "Y", "N", () => Note("B confirm"), () => Note("B cancel"));
+        Assert.Equal("A", NativeDialog.Current!.Title);
+
+        foreach (var key in keys)
+        {
+            m_Stage.RunFrames(2);
+            m_Stage.Input.Tap(key);
+        }
+        m_Stage.RunFrames(5);
+
+        Assert.Equal(expected, chosen);
+        Assert.False(offMainThread);
+        Assert.Null(NativeDialog.Current);
+    }
+
     [Fact]
     public void WithoutAnAnswerTheDialogWaits()
     {

@@ -23,28 +23,50 @@ public static class NativeDialog
     /// <summary>Every dialog opened, as "title|message|confirm|cancel", for tests.</summary>
     public static List<string> History { get; } = new();
 
+    /// <summary>
+    /// Shows a dialog, or queues it behind the one open now: each opener gets exactly one of its actions, in
+    /// the order the dialogs were opened.
+    /// </summary>
     public static void Open(string title, string message, string confirmText, string cancelText, Action onConfirm, Action onCancel)
     {
         ArgumentNullException.ThrowIfNull(onConfirm);
         ArgumentNullException.ThrowIfNull(onCancel);
         History.Add($"{title}|{message}|{confirmText}|{cancelText}");
-        EngineLog.Info($"Dialog '{title}' opened.");
-        Current?.Close();
-        Current = DialogPanel.Create(Stage.Current, title, message, confirmText, cancelText, onConfirm, onCancel,
-            ScriptedAnswers.Count > 0 ? ScriptedAnswers.Dequeue() : null);
+        var request = new Request(title, message, confirmText, cancelText, onConfirm, onCancel);
+        if (Current.IsPresent())
+        {
+            EngineLog.Info($"Dialog '{title}' waits for '{Current!.Title}' to be answered.");
+            s_Waiting.Enqueue(request);
+            return;
+        }
+        Show(request);
     }
 
     public static void Reset()
     {
         ScriptedAnswers.Clear();
         History.Clear();
+        s_Waiting.Clear();
         Current = null;
     }
 
     internal static void Closed(DialogPanel panel)
     {
-        if (Current == panel) Current = null;
+        if (Current != panel) return;
+        Current = null;
+        if (s_Waiting.Count > 0) Show(s_Waiting.Dequeue());
     }
+
+    private static readonly Queue<Request> s_Waiting = new();
+
+    private static void Show(Request r)
+    {
+        EngineLog.Info($"Dialog '{r.Title}' opened.");
+        Current = DialogPanel.Create(Stage.Current, r.Title, r.Message, r.ConfirmText, r.CancelText, r.OnConfirm, r.OnCancel,
+            ScriptedAnswers.Count > 0 ? ScriptedAnswers.Dequeue() : null);
+    }
+
+    private sealed record Request(string Title, string Message, string ConfirmText, string CancelText, Action OnConfirm, Action OnCancel);
 }
 
 /// <summary>The drawn dialog: shade, panel, title, message and two buttons.</summary>
