@@ -32,12 +32,29 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => m_Queue.Post(() => d(state));
 
+    /// <summary>How long <see cref="Send"/> waits for the main thread before it gives up.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs the callback on the main thread and waits for it. A main thread that is waiting on the caller, or no
+    /// longer runs frames, would leave the caller stuck, so the wait is bounded and a callback that missed it never runs.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (Current == this) { d(state); return; }
-        using var done = new ManualResetEventSlim();
-        m_Queue.Post(() => { try { d(state); } finally { done.Set(); } });
+        var done = new ManualResetEventSlim();
+        int stateFlag = 0; // 0 waiting, 1 running or ran, 2 given up
+        m_Queue.Post(() =>
+        {
+            if (Interlocked.CompareExchange(ref stateFlag, 1, 0) != 0) return;
+            try { d(state); } finally { done.Set(); }
+        });
+        if (done.Wait(SendTimeout)) { done.Dispose(); return; }
+        if (Interlocked.CompareExchange(ref stateFlag, 2, 0) == 0)
+            throw new TimeoutException($"The main thread did not run a sent callback within {SendTimeout.TotalSeconds:0.###} seconds; is it waiting on this thread, or are frames no longer running?");
+        // The callback started just as the wait ran out: let it finish.
         done.Wait();
+        done.Dispose();
     }
 
     public override SynchronizationContext CreateCopy() => this;
