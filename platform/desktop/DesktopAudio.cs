@@ -45,10 +45,19 @@ internal sealed class DesktopAudio : IDisposable
                     m_Seen.Add(source);
                     UpdateSource(source);
                 }
-        foreach (var gone in m_Voices.Keys.Where(s => !m_Seen.Contains(s)).ToList())
+        foreach (var gone in m_Voices.Keys.Where(s => !m_Seen.Contains(s) || !m_Voices[s].Clip.Source.IsAlive).ToList())
         {
             m_Voices[gone].Dispose();
             m_Voices.Remove(gone);
+        }
+        // Sounds of released clips go after the voices that played them.
+        for (int i = m_Clips.Count - 1; i >= 0; i--)
+        {
+            var clip = m_Clips[i];
+            if (clip.Source.IsAlive) continue;
+            clip.Dispose();
+            if (clip.Source.BackendHandle == clip) clip.Source.BackendHandle = null;
+            m_Clips.RemoveAt(i);
         }
     }
 
@@ -103,20 +112,21 @@ internal sealed class DesktopAudio : IDisposable
 
     private sealed class ClipSound : IDisposable
     {
-        private ClipSound(Sound sound, bool valid) { Sound = sound; IsValid = valid; }
+        private ClipSound(AudioClip source, Sound sound, bool valid) { Source = source; Sound = sound; IsValid = valid; }
 
+        public AudioClip Source { get; }
         public Sound Sound { get; }
         public bool IsValid { get; private set; }
 
         public static ClipSound Load(AudioClip clip)
         {
             var kind = clip.Bytes.AsSpan().StartsWith("RIFF"u8) ? ".wav" : clip.Bytes.AsSpan().StartsWith("OggS"u8) ? ".ogg" : null;
-            if (kind is null) return new ClipSound(default, false);
+            if (kind is null) return new ClipSound(clip, default, false);
             var wave = Raylib.LoadWaveFromMemory(kind, clip.Bytes);
-            if (!Raylib.IsWaveValid(wave)) return new ClipSound(default, false);
+            if (!Raylib.IsWaveValid(wave)) return new ClipSound(clip, default, false);
             var sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
-            return new ClipSound(sound, Raylib.IsSoundValid(sound));
+            return new ClipSound(clip, sound, Raylib.IsSoundValid(sound));
         }
 
         public void Dispose()

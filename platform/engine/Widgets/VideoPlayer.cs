@@ -151,7 +151,11 @@ public sealed class VideoPlayer : Behaviour
         var clip = m_Clip!;
         m_Time = 0;
         if (Texture is null || !Texture.IsAlive || Texture.Width != clip.Width || Texture.Height != clip.Height)
+        {
+            // The old frame texture goes with its size, so the backend frees its copy too.
+            Texture?.Release();
             Texture = new Texture(clip.Width, clip.Height, clip.Frames[0]) { Name = Name };
+        }
         ShowFrame(0);
         ReportPrepared();
     }
