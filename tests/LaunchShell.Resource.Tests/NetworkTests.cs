@@ -251,6 +251,25 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
             throw new InvalidOperationException("handler broke");
     }
 
+    [Theory]
+    [InlineData(3, 8)]
+    [InlineData(10, 4)]
+    public void The_server_keeps_only_the_latest_requests(int limit, int made)
+    {
+        m_Server.RequestLogLimit = limit;
+        for (int i = 0; i < made; i++)
+        {
+            // One at a time, and until the server has noted it, so "latest" has one meaning.
+            m_Web.AddWebRequest(m_Server.UriOf($"missing{i}.txt"), $"r{i}");
+            string path = $"/missing{i}.txt";
+            Assert.True(Run(() => Ended($"r{i}") && m_Server.Requests.Any(r => r.Path == path)));
+        }
+
+        var kept = m_Server.Requests.Select(r => r.Path).ToList();
+        Assert.Equal(Math.Min(limit, made), kept.Count);
+        Assert.Contains($"/missing{made - 1}.txt", kept);
+    }
+
     private static byte[] Seeded(int length)
     {
         var bytes = new byte[length];

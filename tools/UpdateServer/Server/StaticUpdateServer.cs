@@ -37,6 +37,9 @@ public sealed class StaticUpdateServer : IAsyncDisposable
     /// <summary>Every request answered, in order.</summary>
     public ConcurrentQueue<ServedRequest> Requests { get; } = new();
 
+    /// <summary>How many of the latest requests <see cref="Requests"/> keeps, so a long-running server does not grow without end.</summary>
+    public int RequestLogLimit { get; set; } = 10_000;
+
     /// <param name="port">0 picks a free port.</param>
     /// <param name="console">Stop on Ctrl+C and SIGTERM (the command-line host); in-process servers leave the signals alone.</param>
     public static async Task<StaticUpdateServer> StartAsync(string rootPath, int port = 0, bool logRequests = false, bool console = false)
@@ -55,6 +58,7 @@ public sealed class StaticUpdateServer : IAsyncDisposable
             var fault = context.Items.TryGetValue(typeof(ServeFault), out var f) ? ((ServeFault)f!).Kind : (ServeFaultKind?)null;
             server.Requests.Enqueue(new ServedRequest(context.Request.Path.Value ?? "/", context.Request.Headers.Range.ToString() is { Length: > 0 } r ? r : null,
                 context.Response.StatusCode, fault));
+            while (server.Requests.Count > Math.Max(0, server.RequestLogLimit)) server.Requests.TryDequeue(out _);
             if (logRequests) Console.WriteLine($"{context.Request.Method} {context.Request.Path} {context.Request.Headers.Range} -> {context.Response.StatusCode}");
         });
         app.UseStaticFiles(new StaticFileOptions
