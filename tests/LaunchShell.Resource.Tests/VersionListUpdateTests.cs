@@ -99,8 +99,8 @@ public sealed class VersionListUpdateTests : IAsyncLifetime, IDisposable
 
     [Theory]
     [InlineData(false, 8, "expected 8")]
-    [InlineData(true, 7, "older than the installed 8")]
-    public void A_correctly_signed_older_list_served_back_is_refused_and_nothing_is_replaced(bool installNewer, int claimed, string reason)
+    [InlineData(true, 9, "expected 9")]
+    public void A_signed_list_other_than_the_announced_version_is_refused_and_nothing_is_replaced(bool installNewer, int claimed, string reason)
     {
         var old = m_Build.ReadDocument(m_Build.UpdatePath);
         string oldFile = ResourceNames.VersionListFileName(old.VersionListHashCode);
@@ -126,6 +126,25 @@ public sealed class VersionListUpdateTests : IAsyncLifetime, IDisposable
         Assert.Contains(reason, error);
         Assert.Equal(before, File.Exists(ListPath) ? File.ReadAllBytes(ListPath) : null);
         Assert.Equal(installNewer ? 8 : 0, h.Resource.InternalResourceVersion);
+    }
+
+    [Fact]
+    public void A_document_that_announces_an_older_signed_list_is_followed_downwards()
+    {
+        var old = m_Build.ReadDocument(m_Build.UpdatePath);
+        string oldFile = ResourceNames.VersionListFileName(old.VersionListHashCode);
+        byte[] oldList = File.ReadAllBytes(Path.Combine(m_Build.UpdatePath, oldFile));
+        m_Build.Pack(resourceVersion: 8);
+        var current = m_Build.ReadDocument(m_Build.UpdatePath);
+        File.WriteAllBytes(Path.Combine(m_Build.UpdatePath, oldFile), oldList);
+        using var h = new ResourceHarness(m_Build);
+        h.Resource.UpdatePrefixUri = m_Server.BaseAddress.AbsoluteUri;
+        Assert.Equal(VersionListStatus.NeedUpdate, h.Resource.CheckVersionList(8));
+        Assert.True(h.UpdateVersionList(current).Ok);
+
+        Assert.Equal(VersionListStatus.NeedUpdate, h.Resource.CheckVersionList(old.InternalResourceVersion));
+        Assert.True(h.UpdateVersionList(old).Ok);
+        Assert.Equal(old.InternalResourceVersion, h.Resource.InternalResourceVersion);
     }
 
     [Theory]

@@ -40,8 +40,8 @@ public sealed partial class ResourceManager
             versionListCompressedHashCode, callbacks);
 
     /// <summary>
-    /// As the other overload, and the signed list must carry <paramref name="latestInternalResourceVersion"/>; a list
-    /// older than the installed one of the same game version is refused too, so an old signed list cannot be served back.
+    /// As the other overload, and the signed list must carry <paramref name="latestInternalResourceVersion"/>, so
+    /// another signed list than the announced one cannot be served instead.
     /// </summary>
     public void UpdateVersionList(int? latestInternalResourceVersion, int versionListLength, int versionListHashCode,
         int versionListCompressedLength, int versionListCompressedHashCode, VersionListUpdateCallbacks callbacks)
@@ -100,7 +100,7 @@ public sealed partial class ResourceManager
                 if (crc != hashCode) throw new InvalidDataException($"Version list hash code is {crc:x8}, expected {hashCode:x8}.");
                 VersionList list;
                 using (var key = ImportPublicKey(keyText)) list = VersionListCodec.Decode(bytes, key);
-                RefuseRollback(list, expectedVersion, target, keyText, LocalFileAddress.IsFileAddress(pending.Uri));
+                CheckListVersion(list, expectedVersion);
                 AtomicFile.WriteAllBytes(target, bytes);
                 return list;
             }
@@ -120,23 +120,15 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>
-    /// The numbers in version.txt are not signed, so the signed list's own version is what decides: it must be the
-    /// one that was checked, and one from the network not older than the installed list built for the same game version.
-    /// The packaged folder ships with the app and may hold an older list than the one installed since.
+    /// The numbers in version.txt are not signed, so the signed list's own version must be the one that was checked:
+    /// a server cannot hand out another list than the one its document announces. A document announcing an older
+    /// version is followed, downwards too.
     /// </summary>
-    private static void RefuseRollback(VersionList list, int? expectedVersion, string installedPath, string? keyText, bool local)
+    private static void CheckListVersion(VersionList list, int? expectedVersion)
     {
         if (expectedVersion is int expected && list.InternalResourceVersion != expected)
             throw new InvalidDataException(
                 $"Version list carries internal resource version {list.InternalResourceVersion}, expected {expected}.");
-        if (local || !File.Exists(installedPath)) return;
-        VersionList installed;
-        try { installed = ReadSignedList(installedPath, keyText); }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { return; }
-        if (string.Equals(installed.ApplicableGameVersion, list.ApplicableGameVersion, StringComparison.Ordinal)
-            && list.InternalResourceVersion < installed.InternalResourceVersion)
-            throw new InvalidDataException(
-                $"Version list carries internal resource version {list.InternalResourceVersion}, older than the installed {installed.InternalResourceVersion}.");
     }
 
     private void FinishVersionList(VersionListUpdateCallbacks callbacks, string uri, string? downloadPath, string? error)
