@@ -17,6 +17,14 @@ public sealed class DesktopBackend : IBackend
     public const int DefaultHeight = 960;
 
     private static bool s_Open;
+    private static bool s_WindowAlive;
+
+    /// <summary>
+    /// Keeps the native window open when a backend is disposed and hands it to the next <see cref="Open"/>.
+    /// Test hosts that open many windows set it: creating a window again after closing one can crash the
+    /// native layer under a virtual display.
+    /// </summary>
+    public static bool ReuseWindow { get; set; }
 
     private readonly FontBook m_Fonts;
     private readonly TextureUploads m_Textures = new();
@@ -39,11 +47,30 @@ public sealed class DesktopBackend : IBackend
         if (s_Open) throw new InvalidOperationException("A window is already open.");
         if (!DisplayProbe.CanOpenDisplay(out var reason))
             throw new DisplayUnavailableException($"Cannot open a window: {reason}.");
-        RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException("Cannot open a window: the display gave no drawing context.");
+        if (s_WindowAlive)
+        {
+            Raylib.SetWindowTitle(title);
+            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+            {
+                Raylib.SetWindowSize(width, height);
+                // The drawing surface follows the window only once the window system's resize event has been
+                // handled, which a few presented frames give it.
+                for (int i = 0; i < 10; i++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                }
+            }
+        }
+        else
+        {
+            RaylibLog.Install();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady())
+                throw new DisplayUnavailableException("Cannot open a window: the display gave no drawing context.");
+            s_WindowAlive = true;
+        }
         s_Open = true;
         // Escape belongs to the game (dialogs cancel with it), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -106,7 +133,11 @@ public sealed class DesktopBackend : IBackend
         m_Audio.Dispose();
         m_Fonts.Dispose();
         m_Textures.Dispose();
-        Raylib.CloseWindow();
+        if (!ReuseWindow)
+        {
+            Raylib.CloseWindow();
+            s_WindowAlive = false;
+        }
         s_Open = false;
     }
 
