@@ -29,15 +29,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
 
     public DownloadManager(HttpMessageHandler? handler)
     {
-        m_Client = new HttpClient(handler ?? new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        }, disposeHandler: true)
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
+        m_Client = HttpClients.Create(handler);
     }
 
     public override int Priority => ModulePriority.Downloads;

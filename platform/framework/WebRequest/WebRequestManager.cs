@@ -22,15 +22,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
 
     public WebRequestManager(HttpMessageHandler? handler)
     {
-        m_Client = new HttpClient(handler ?? new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        }, disposeHandler: true)
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
+        m_Client = HttpClients.Create(handler);
     }
 
     public override int Priority => ModulePriority.WebRequests;
