@@ -104,6 +104,7 @@ public sealed class SkeletonRuntimeTests : IDisposable
         Assert.Equal(new long[] { 8, 16 }, completed);
         Assert.Equal(new[] { "swing", "swing" }, named);
         Assert.Single(view.Quads());
+        Assert.True(view.IsPlaying);
     }
 
     [Fact]
@@ -124,6 +125,7 @@ public sealed class SkeletonRuntimeTests : IDisposable
             m_Stage.RunFrames(2);
 
             Assert.Empty(lateView.Quads());
+            Assert.False(lateView.IsPlaying);
             Assert.Contains(lines, l => l.Contains("cannot read its skeleton") && l.Contains("Missing.skeleton.json"));
         }
         finally

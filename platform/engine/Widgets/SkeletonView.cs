@@ -35,6 +35,9 @@ public sealed class SkeletonView : Graphic
     /// <summary>The posed skeleton, once its document has been read; none when it could not be.</summary>
     public SkeletonPose? Pose => m_Pose;
 
+    /// <summary>Whether an animation is under way: false when the document could not be read or names no such animation.</summary>
+    public bool IsPlaying => m_Pose is not null && m_State.Tracks.Count > 0;
+
     /// <summary>Raised with the animation's name each time it reaches its end (every loop when looping).</summary>
     public event Action<string>? AnimationCompleted;
 

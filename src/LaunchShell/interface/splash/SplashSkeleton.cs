@@ -1,4 +1,5 @@
 using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Interface.Splash;
 
@@ -28,14 +29,30 @@ public sealed class SplashSkeleton : Splash
 
     protected override void OnStarted()
     {
-        if (endByDoubleClick) m_DoubleTap = DoubleTapWatch.Start(Owner.Stage, ReportEnd);
-        if (m_SkeletonView is not null)
+        if (!m_SkeletonView.IsPresent())
         {
-            m_SkeletonView.Owner.SetActive(true);
-            m_SkeletonView.AnimationState.Complete += OnVideoEnd;
+            // Nothing would ever report the end, and the launch would never enter the game.
+            CannotPlay("the splash has no skeleton view");
+            return;
         }
+        if (endByDoubleClick) m_DoubleTap = DoubleTapWatch.Start(Owner.Stage, ReportEnd);
+        m_SkeletonView!.Owner.SetActive(true);
+        if (!m_SkeletonView.IsPlaying)
+        {
+            // Its document or animation is missing (the view has logged which): no pass would ever complete.
+            CannotPlay("its skeleton view has nothing to play");
+            return;
+        }
+        m_SkeletonView.AnimationState.Complete += OnVideoEnd;
         m_AudioSource?.Play();
         m_StartCallback?.Invoke();
+    }
+
+    private void CannotPlay(string reason)
+    {
+        Logger.Warning($"Splash skeleton cannot play: {reason}.");
+        m_StartCallback?.Invoke();
+        ReportEnd();
     }
 
     protected override void OnDestroying()

@@ -1,4 +1,5 @@
 using LaunchShell.Engine;
+using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Tests.Interface.Splash;
 
@@ -19,7 +20,7 @@ public sealed class SplashSkeletonTests : SplashFixture
             """);
     }
 
-    private void WriteTemplate(bool endByDoubleClick = false)
+    private void WriteTemplate(bool endByDoubleClick = false, string documentPath = "Assets/Splash/Wave.skeleton.json", string clip = "wave")
         => WriteAsset(TemplatePath, $$"""
             { "objects": [ { "name": "Skeleton Splash", "rect": {},
                 "components": [
@@ -31,7 +32,7 @@ public sealed class SplashSkeletonTests : SplashFixture
                       "m_SkeletonView": { "component": "Skeleton Splash/Figure" } } } ],
                 "children": [ { "name": "Figure", "rect": { "sizeDelta": [200, 200] }, "components": [
                   { "type": "LaunchShell.Engine.SkeletonView", "fields": {
-                      "SkeletonDataPath": "Assets/Splash/Wave.skeleton.json", "AnimationName": "wave", "Loop": true } } ] } ] } ] }
+                      "SkeletonDataPath": "{{documentPath}}", "AnimationName": "{{clip}}", "Loop": true } } ] } ] } ] }
             """);
 
     [Fact]
@@ -89,5 +90,42 @@ public sealed class SplashSkeletonTests : SplashFixture
         Assert.True(Stage.Time.FrameCount < 40);
         Stage.RunFrames(90);
         Assert.Equal(new[] { "start", "end" }, Delivered);
+    }
+
+    [Fact]
+    public void ATemplateWithoutItsSkeletonViewReportsStartThenEndWithAWarning()
+    {
+        WriteAsset(TemplatePath, """
+            { "objects": [ { "name": "Skeleton Splash", "components": [
+                { "type": "LaunchShell.Engine.AudioSource", "fields": { "Clip": { "asset": "Assets/Splash/chime.wav" } } },
+                { "type": "LaunchShell.Interface.Splash.SplashSkeleton", "fields": { "m_AudioSource": { "object": "Skeleton Splash" } } } ] } ] }
+            """);
+        BuildScene(TemplatePath, endEvent: true);
+
+        SplashComponent.Show();
+        var audio = ShownSplash<AudioSource>();
+        Stage.RunFrames(3);
+
+        Assert.Equal(new[] { "start", "end" }, Delivered);
+        Assert.True(SplashComponent.Ended);
+        Assert.Equal(0, audio.PlayCount);
+        Assert.Equal(new[] { "Splash skeleton cannot play: the splash has no skeleton view." }, Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("Assets/Splash/Missing.skeleton.json", "wave", "cannot read its skeleton")]
+    [InlineData("Assets/Splash/Wave.skeleton.json", "jump", "has no animation 'jump'")]
+    public void ASkeletonViewThatPlaysNothingEndsTheSplashInsteadOfHoldingTheLaunch(string documentPath, string clip, string engineWarning)
+    {
+        WriteTemplate(documentPath: documentPath, clip: clip);
+        BuildScene(TemplatePath, endEvent: true);
+
+        SplashComponent.Show();
+        Stage.RunFrames(3);
+
+        Assert.Equal(new[] { "start", "end" }, Delivered);
+        Assert.True(SplashComponent.Ended);
+        Assert.Contains(EngineLines, l => l.Text.Contains(engineWarning));
+        Assert.Equal(new[] { "Splash skeleton cannot play: its skeleton view has nothing to play." }, Lines(LogLevel.Warning));
     }
 }
