@@ -7,8 +7,10 @@ using LaunchShell.Packer;
 using LaunchShell.UpdateServer;
 
 // Updating N MB of resources from the loopback server, against fetching the same compressed bytes with a
-// plain HttpClient in the same run. Usage: ResourceBench [--size-mb 50] [--files 10] [--runs 3] [--concurrency 3]
-int sizeMb = 50, files = 10, runs = 3, concurrency = 3;
+// plain HttpClient in the same run: frames as fast as they go, and frames paced at 60 per second as in the
+// app. Medians of the runs, each kind interleaved with the others so a busy moment of the machine hits all.
+// Usage: ResourceBench [--size-mb 50] [--files 10] [--runs 15] [--concurrency 3]
+int sizeMb = 50, files = 10, runs = 15, concurrency = 3;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -53,18 +55,27 @@ try
     var document = VersionDocument.Parse(File.ReadAllBytes(Path.Combine(root, "update", ResourceNames.VersionDocumentFileName)));
     var remoteFiles = Directory.GetFiles(Path.Combine(root, "update", "Bench"), "*.dat").Select(p => "Bench/" + Path.GetFileName(p)).ToArray();
 
+    // One untimed round of each warms the JIT, the server and the page cache.
+    await RawAsync(server, remoteFiles, Path.Combine(root, "warm-raw"), concurrency);
+    Managed(server, document, pack.PublicKeyPem, Path.Combine(root, "warm-rw"), concurrency, framesPerSecond: 0);
+
     var raw = new List<double>();
-    var managed = new List<double>();
+    var free = new List<double>();
+    var paced = new List<double>();
     for (int run = 0; run < runs; run++)
     {
         raw.Add(await RawAsync(server, remoteFiles, Path.Combine(root, $"raw{run}"), concurrency));
-        managed.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw{run}"), concurrency));
-        Console.WriteLine($"run {run + 1}: HttpClient {raw[^1]:0.000} s, resource update {managed[^1]:0.000} s, ratio {managed[^1] / raw[^1]:0.00}");
+        free.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw{run}"), concurrency, framesPerSecond: 0));
+        paced.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw60-{run}"), concurrency, framesPerSecond: 60));
+        Console.WriteLine(FormattableString.Invariant(
+            $"run {run + 1}: HttpClient {raw[^1]:0.000} s, resource update {free[^1]:0.000} s ({free[^1] / raw[^1]:0.00}), at 60 fps {paced[^1]:0.000} s ({paced[^1] / raw[^1]:0.00})"));
     }
-    double rawBest = raw.Min(), managedBest = managed.Min();
+    double rawMedian = Median(raw), freeMedian = Median(free), pacedMedian = Median(paced);
     double mb = pack.TotalCompressedLength / 1e6;
-    Console.WriteLine($"best: HttpClient {rawBest:0.000} s ({mb / rawBest:0} MB/s), resource update {managedBest:0.000} s ({mb / managedBest:0} MB/s)");
-    Console.WriteLine($"ratio (resource update / raw transfer): {managedBest / rawBest:0.00}");
+    Console.WriteLine(FormattableString.Invariant(
+        $"median of {runs}: HttpClient {rawMedian:0.000} s ({mb / rawMedian:0} MB/s), resource update {freeMedian:0.000} s ({mb / freeMedian:0} MB/s), at 60 fps {pacedMedian:0.000} s ({mb / pacedMedian:0} MB/s)"));
+    Console.WriteLine(FormattableString.Invariant($"result: resource update vs raw transfer ratio = {freeMedian / rawMedian:0.00}"));
+    Console.WriteLine(FormattableString.Invariant($"result: resource update at 60 fps vs raw transfer ratio = {pacedMedian / rawMedian:0.00}"));
     return 0;
 }
 finally
@@ -72,57 +83,93 @@ finally
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 }
 
+static double Median(List<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToArray();
+    int mid = sorted.Length / 2;
+    return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+}
+
 // The same files, the same concurrency, written to disk: what any downloader must at least spend.
 static async Task<double> RawAsync(StaticUpdateServer server, string[] files, string folder, int concurrency)
 {
     Directory.CreateDirectory(folder);
-    using var client = new HttpClient();
-    var watch = Stopwatch.StartNew();
-    using var gate = new SemaphoreSlim(concurrency);
-    await Task.WhenAll(files.Select(async file =>
+    try
     {
-        await gate.WaitAsync();
-        try
+        using var client = new HttpClient();
+        var watch = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(concurrency);
+        await Task.WhenAll(files.Select(async file =>
         {
-            await using var body = await client.GetStreamAsync(server.UriOf(file));
-            await using var output = File.Create(Path.Combine(folder, Path.GetFileName(file)));
-            await body.CopyToAsync(output);
-        }
-        finally { gate.Release(); }
-    }));
-    return watch.Elapsed.TotalSeconds;
+            await gate.WaitAsync();
+            try
+            {
+                await using var body = await client.GetStreamAsync(server.UriOf(file));
+                await using var output = File.Create(Path.Combine(folder, Path.GetFileName(file)));
+                await body.CopyToAsync(output);
+            }
+            finally { gate.Release(); }
+        }));
+        return watch.Elapsed.TotalSeconds;
+    }
+    finally { Directory.Delete(folder, recursive: true); }
 }
 
-// Version list and check first (not timed), then the whole update: download, both hash checks, decompression, move into place.
-static double Managed(StaticUpdateServer server, VersionDocument document, string publicKey, string readWrite, int concurrency)
+// Version list and check first (not timed), then the whole update: download, both hash checks, decompression,
+// move into place, until the completion callback. framesPerSecond 0 runs frames back to back.
+static double Managed(StaticUpdateServer server, VersionDocument document, string publicKey, string readWrite, int concurrency, int framesPerSecond)
 {
-    using var stage = new Stage(new ManualClock());
-    var download = new DownloadManager { MaxConcurrent = concurrency };
-    var resource = new ResourceManager();
-    resource.SetResourceMode(ResourceMode.Updatable);
-    resource.SetReadOnlyPath(readWrite);
-    resource.SetReadWritePath(readWrite);
-    resource.PublicKey = publicKey;
-    resource.UpdatePrefixUri = server.BaseAddress.AbsoluteUri;
-    resource.SetDownloadManager(download);
-    stage.AfterUpdate += () =>
+    try
     {
-        resource.Update(0, 0);
-        download.Update(0, 0);
-    };
-    bool listed = false, checkedOut = false;
-    bool? result = null;
-    resource.UpdateVersionList(document.VersionListLength, document.VersionListHashCode, document.VersionListCompressedLength,
-        document.VersionListCompressedHashCode, new VersionListUpdateCallbacks((p, u) => listed = true, (u, e) => throw new InvalidOperationException(e)));
-    if (!stage.RunUntil(() => listed, int.MaxValue, 60)) throw new TimeoutException("version list");
-    resource.CheckResources((m, r, c, l, cl) => checkedOut = true);
-    if (!stage.RunUntil(() => checkedOut, int.MaxValue, 60)) throw new TimeoutException("check");
-    var watch = Stopwatch.StartNew();
-    resource.UpdateResources((group, ok) => result = ok);
-    if (!stage.RunUntil(() => result is not null, int.MaxValue, 300)) throw new TimeoutException("update");
-    double seconds = watch.Elapsed.TotalSeconds;
-    if (result != true) throw new InvalidOperationException("The update failed.");
-    resource.Shutdown();
-    download.Shutdown();
-    return seconds;
+        using var stage = new Stage(new ManualClock());
+        var download = new DownloadManager { MaxConcurrent = concurrency };
+        var resource = new ResourceManager();
+        resource.SetResourceMode(ResourceMode.Updatable);
+        resource.SetReadOnlyPath(readWrite);
+        resource.SetReadWritePath(readWrite);
+        resource.PublicKey = publicKey;
+        resource.UpdatePrefixUri = server.BaseAddress.AbsoluteUri;
+        resource.SetDownloadManager(download);
+        stage.AfterUpdate += () =>
+        {
+            resource.Update(0, 0);
+            download.Update(0, 0);
+        };
+        bool listed = false, checkedOut = false;
+        bool? result = null;
+        resource.UpdateVersionList(document.VersionListLength, document.VersionListHashCode, document.VersionListCompressedLength,
+            document.VersionListCompressedHashCode, new VersionListUpdateCallbacks((p, u) => listed = true, (u, e) => throw new InvalidOperationException(e)));
+        if (!stage.RunUntil(() => listed, int.MaxValue, 60)) throw new TimeoutException("version list");
+        resource.CheckResources((m, r, c, l, cl) => checkedOut = true);
+        if (!stage.RunUntil(() => checkedOut, int.MaxValue, 60)) throw new TimeoutException("check");
+        var watch = Stopwatch.StartNew();
+        resource.UpdateResources((group, ok) => result = ok);
+        if (framesPerSecond <= 0)
+        {
+            if (!stage.RunUntil(() => result is not null, int.MaxValue, 300)) throw new TimeoutException("update");
+        }
+        else
+        {
+            long frameTicks = Stopwatch.Frequency / framesPerSecond;
+            long next = Stopwatch.GetTimestamp();
+            while (result is null)
+            {
+                if (watch.Elapsed.TotalSeconds > 300) throw new TimeoutException("update");
+                stage.RunFrame();
+                next += frameTicks;
+                long wait = next - Stopwatch.GetTimestamp();
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                else next = Stopwatch.GetTimestamp();
+            }
+        }
+        double seconds = watch.Elapsed.TotalSeconds;
+        if (result != true) throw new InvalidOperationException("The update failed.");
+        resource.Shutdown();
+        download.Shutdown();
+        return seconds;
+    }
+    finally
+    {
+        try { Directory.Delete(readWrite, recursive: true); } catch (IOException) { }
+    }
 }
