@@ -24,6 +24,8 @@ public sealed class ProcedureCheckVersion : Procedure
     /// <summary>Suffix under which an unreadable cached copy is set aside.</summary>
     internal const string UnreadableSuffix = ".unreadable";
 
+    private static readonly byte[] s_Utf8Mark = [0xEF, 0xBB, 0xBF];
+
     private bool m_CheckRemote;
     private bool m_CheckVersionComplete;
     private bool m_NeedUpdateVersion;
@@ -235,13 +237,17 @@ public sealed class ProcedureCheckVersion : Procedure
         }
     }
 
-    /// <summary>Reads a document through the framework's JSON utility; false with the reason when the text is malformed.</summary>
+    /// <summary>
+    /// Reads a document through the framework's JSON utility; false with the reason when the text is malformed. A leading
+    /// byte-order mark, as many editors save UTF-8, is no part of the text.
+    /// </summary>
     private static bool TryParse(byte[] bytes, out VersionInfo? info, out string? error)
     {
         error = null;
+        int start = bytes.AsSpan().StartsWith(s_Utf8Mark) ? s_Utf8Mark.Length : 0;
         try
         {
-            info = JsonText.ToObject<VersionInfo>(Utf8Text.GetString(bytes));
+            info = JsonText.ToObject<VersionInfo>(Utf8Text.GetString(bytes, start, bytes.Length - start));
             return true;
         }
         catch (FrameworkException ex)

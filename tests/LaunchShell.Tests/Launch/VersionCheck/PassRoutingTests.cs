@@ -101,6 +101,27 @@ public sealed class PassRoutingTests : UpdateLaunchFixture
         Assert.Equal(packagedPassSetAPrefix ? PathUtility.GetParentPath(PackagedVersionUri) : null, AppEntry.Resource!.UpdatePrefixUri);
     }
 
+    [Fact]
+    public void DocumentsSavedWithAByteOrderMarkAreReadInBothPassesAndFromTheCache()
+    {
+        static byte[] WithMark(string text) => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)];
+        var key = InstallVersionList(ReadWritePath, 6);
+        File.WriteAllBytes(PackagedVersionPath, WithMark(Document(5)));
+        // The cached copy names the newer version, so the packaged pass finds the list current only if it reads the copy.
+        File.WriteAllBytes(CachedVersionPath, WithMark(Document(6)));
+        StartServer();
+        File.WriteAllBytes(Path.Combine(UpdatePath, "remote.txt"), WithMark(Document(6, prefix: "http://127.0.0.1/cdn/")));
+        BuildScene(ServedUri("remote.txt"), key);
+
+        RunTo<ProcedureVerifyResources>(remote: true);
+
+        Assert.Equal(["CheckVersion local", "CheckVersion remote", "VerifyResources remote"], Visited);
+        Assert.Equal("http://127.0.0.1/cdn/", AppEntry.Resource!.UpdatePrefixUri);
+        Assert.Empty(Lines(LogLevel.Error));
+        Assert.False(File.Exists(CachedVersionPath + ProcedureCheckVersion.UnreadableSuffix));
+        Assert.Equal(WithMark(Document(6)), File.ReadAllBytes(CachedVersionPath));
+    }
+
     [Theory]
     [InlineData(false, "{ \"InternalResourceVersion\": ")]
     [InlineData(true, "{ \"InternalResourceVersion\": ")]
