@@ -50,12 +50,12 @@ public sealed class MediaShapeTests : IDisposable
     }
 
     [Fact]
-    public void ASkeletonViewReportsTheAnimationThatCompleted()
+    public void ASkeletonViewReportsTheClipThatCompleted()
     {
         var view = new SceneObject(m_Stage, "Skeleton", true).AddBehaviour<SkeletonView>();
         var done = new List<string>();
         view.AnimationCompleted += done.Add;
-        view.SetAnimation("intro", loop: true);
+        view.Play("intro", loop: true);
         view.ReportComplete();
         Assert.Equal(new[] { "intro" }, done);
     }

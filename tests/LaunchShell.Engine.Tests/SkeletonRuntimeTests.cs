@@ -3,7 +3,7 @@ using System.Text;
 
 namespace LaunchShell.Engine.Tests;
 
-/// <summary>Skeleton documents, poses, animation tracks and the view that plays them.</summary>
+/// <summary>Skeleton documents, poses, clips on layers and the view that plays them.</summary>
 public sealed class SkeletonRuntimeTests : IDisposable
 {
     private const string Arm = """
@@ -13,7 +13,7 @@ public sealed class SkeletonRuntimeTests : IDisposable
             { "name": "arm", "parent": "root", "position": [0, 20], "rotation": 90 }
           ],
           "slots": [ { "name": "arm", "bone": "arm", "image": "Assets/Arm.png", "size": [4, 10], "offset": [0, 5] } ],
-          "animations": [
+          "clips": [
             { "name": "swing", "duration": 2, "timelines": [
               { "bone": "arm", "rotation": [[0, 0], [1, -90], [2, 0]] },
               { "bone": "root", "translation": [[0, 0, 0], [2, 0, 40]], "scale": [[0, 1, 1], [2, 3, 1]] }
@@ -34,15 +34,15 @@ public sealed class SkeletonRuntimeTests : IDisposable
         Directory.Delete(m_Root, recursive: true);
     }
 
-    private static SkeletonData Parse(string json) => SkeletonData.Parse(Encoding.UTF8.GetBytes(json), "Test.skeleton.json");
+    private static SkeletonDocument Parse(string json) => SkeletonDocument.Parse(Encoding.UTF8.GetBytes(json), "Test.skeleton.json");
 
     [Fact]
     public void APoseFollowsTheKeysAndChildrenFollowTheirParents()
     {
-        var data = Parse(Arm);
-        Assert.Equal(new[] { -1, 0 }, data.Bones.Select(b => b.ParentIndex));
-        Assert.Equal(0.5f, data.FindAnimation("blink")!.Duration); // the last key when no duration is given
-        var pose = new SkeletonPose(data);
+        var document = Parse(Arm);
+        Assert.Equal(new[] { -1, 0 }, document.Bones.Select(b => b.ParentIndex));
+        Assert.Equal(0.5f, document.FindClip("blink")!.Duration); // the last key when no duration is given
+        var pose = new SkeletonPose(document);
 
         // Setup pose: the arm bone at (10, 20) turned a quarter anticlockwise, so its image's centre (0, 5) lands at (5, 20).
         var setup = Assert.Single(pose.Quads(_ => Vector2.Zero));
@@ -51,7 +51,7 @@ public sealed class SkeletonRuntimeTests : IDisposable
         Assert.Equal(new Vector2(4, 10), Round(setup.Size));
 
         pose.SetToSetupPose();
-        pose.Apply(data.FindAnimation("swing")!, 1f);
+        pose.Apply(document.FindClip("swing")!, 1f);
         pose.UpdateWorld();
         // Half way: the arm is back to 0 degrees, the root moved up by 20 and is twice as wide.
         var mid = Assert.Single(pose.Quads(_ => Vector2.Zero));
@@ -61,38 +61,38 @@ public sealed class SkeletonRuntimeTests : IDisposable
     }
 
     [Fact]
-    public void ALoopingTrackCompletesAtTheEndOfEachPassAndASinglePlayOnce()
+    public void ALoopingLayerCompletesAtTheEndOfEachPassAndASinglePlayOnce()
     {
-        var data = Parse(Arm);
-        var state = new SkeletonAnimationState();
+        var document = Parse(Arm);
+        var playback = new SkeletonPlayback();
         var done = new List<string>();
-        state.Complete += t => done.Add($"{t.Index}:{t.Animation.Name}:{t.CompletedCount}");
-        state.SetAnimation(0, data.FindAnimation("swing")!, loop: true);
-        state.SetAnimation(1, data.FindAnimation("blink")!, loop: false);
+        playback.Complete += l => done.Add($"{l.Index}:{l.Clip.Name}:{l.CompletedCount}");
+        playback.Play(0, document.FindClip("swing")!, loop: true);
+        playback.Play(1, document.FindClip("blink")!, loop: false);
 
-        for (int i = 0; i < 7; i++) state.Update(0.25f);
+        for (int i = 0; i < 7; i++) playback.Update(0.25f);
         Assert.Equal(new[] { "1:blink:1" }, done);
-        state.Update(0.25f); // 2 s
-        state.Update(3f);    // 5 s: one frame long enough for the next pass too
+        playback.Update(0.25f); // 2 s
+        playback.Update(3f);    // 5 s: one frame long enough for the next pass too
         Assert.Equal(new[] { "1:blink:1", "0:swing:1", "0:swing:2" }, done);
-        Assert.Equal(1f, state.GetTrack(0)!.AnimationTime, 3);
-        Assert.Equal(0.5f, state.GetTrack(1)!.AnimationTime, 3);
+        Assert.Equal(1f, playback.GetLayer(0)!.ClipTime, 3);
+        Assert.Equal(0.5f, playback.GetLayer(1)!.ClipTime, 3);
     }
 
     [Fact]
-    public void AViewPlaysItsAnimationFromCreationAndReportsEachLoop()
+    public void AViewPlaysItsClipFromCreationAndReportsEachLoop()
     {
         File.WriteAllText(Path.Combine(m_Root, "Figure.skeleton.json"), Arm.Replace("Assets/Arm.png", "Arm.png"));
         File.WriteAllBytes(Path.Combine(m_Root, "Arm.png"), Png.Encode(4, 10, (_, _) => (10, 200, 30, 255)));
         m_Stage.BeginBuild();
         var obj = new SceneObject(m_Stage, "Skeleton", true);
         var view = obj.AddBehaviour<SkeletonView>();
-        view.SkeletonDataPath = "Figure.skeleton.json";
-        view.AnimationName = "swing";
+        view.DocumentPath = "Figure.skeleton.json";
+        view.ClipName = "swing";
         view.Loop = true;
         m_Stage.EndBuild(obj);
         var completed = new List<long>();
-        view.AnimationState.Complete += _ => completed.Add(m_Stage.Time.FrameCount);
+        view.Playback.Complete += _ => completed.Add(m_Stage.Time.FrameCount);
         var named = new List<string>();
         view.AnimationCompleted += named.Add;
 
@@ -116,11 +116,11 @@ public sealed class SkeletonRuntimeTests : IDisposable
         try
         {
             var view = new SceneObject(m_Stage, "Skeleton", true).AddBehaviour<SkeletonView>();
-            view.SkeletonDataPath = "Missing.skeleton.json";
+            view.DocumentPath = "Missing.skeleton.json";
             m_Stage.BeginBuild();
             var late = new SceneObject(m_Stage, "Late", true);
             var lateView = late.AddBehaviour<SkeletonView>();
-            lateView.SkeletonDataPath = "Missing.skeleton.json";
+            lateView.DocumentPath = "Missing.skeleton.json";
             m_Stage.EndBuild(late);
             m_Stage.RunFrames(2);
 
@@ -134,15 +134,23 @@ public sealed class SkeletonRuntimeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ADocumentWrittenWithTheOlderAnimationsKeyStillReads()
+    {
+        var document = Parse(Arm.Replace("\"clips\"", "\"animations\""));
+        Assert.Equal(new[] { "swing", "blink" }, document.Clips.Select(c => c.Name));
+    }
+
     [Theory]
     [InlineData("""{ "slots": [] }""", "$", "no \"bones\"")]
     [InlineData("""{ "bones": [ { "name": "a", "parent": "b" }, { "name": "b" } ] }""", "$.bones[0].parent", "not listed before")]
     [InlineData("""{ "bones": [ { "name": "a" }, { "name": "a" } ] }""", "$.bones[1].name", "given twice")]
     [InlineData("""{ "bones": [ { "name": "a" } ], "slots": [ { "name": "s", "bone": "x", "image": "i.png" } ] }""", "$.slots[0].bone", "does not exist")]
-    [InlineData("""{ "bones": [ { "name": "a" } ], "animations": [ { "name": "m", "timelines": [ { "bone": "a", "rotation": [[1, 0], [0.5, 1]] } ] } ] }""", "$.animations[0].timelines[0].rotation[1]", "time order")]
-    [InlineData("""{ "bones": [ { "name": "a" } ], "animations": [ { "name": "m", "duration": 1, "timelines": [ { "bone": "a", "scale": [[2, 1, 1]] } ] } ] }""", "$.animations[0].duration", "after its duration")]
-    [InlineData("""{ "bones": [ { "name": "a" } ], "animations": [ { "name": "m", "timelines": [ { "bone": "a", "translation": [[0, 1]] } ] } ] }""", "$.animations[0].timelines[0].translation[0]", "array of 3 numbers")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "clips": [ { "name": "m", "timelines": [ { "bone": "a", "rotation": [[1, 0], [0.5, 1]] } ] } ] }""", "$.clips[0].timelines[0].rotation[1]", "time order")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "clips": [ { "name": "m", "duration": 1, "timelines": [ { "bone": "a", "scale": [[2, 1, 1]] } ] } ] }""", "$.clips[0].duration", "after its duration")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "clips": [ { "name": "m", "timelines": [ { "bone": "a", "translation": [[0, 1]] } ] } ] }""", "$.clips[0].timelines[0].translation[0]", "array of 3 numbers")]
     [InlineData("""{ "bones": [ { "name": "a", "spin": 3 } ] }""", "$.bones[0].spin", "unknown key")]
+    [InlineData("""{ "bones": [ { "name": "a" } ], "clips": [], "animations": [] }""", "$.animations", "given twice")]
     [InlineData("""{ "bones": [ """, "$", "not valid JSON")]
     public void AMalformedDocumentNamesTheFileAndThePlace(string json, string jsonPath, string fragment)
     {

@@ -13,10 +13,10 @@ public sealed class SkeletonPose
     private readonly Vector2[] m_Scale;
     private readonly Matrix3x2[] m_World;
 
-    public SkeletonPose(SkeletonData data)
+    public SkeletonPose(SkeletonDocument document)
     {
-        Data = data ?? throw new ArgumentNullException(nameof(data));
-        int n = data.Bones.Count;
+        Document = document ?? throw new ArgumentNullException(nameof(document));
+        int n = document.Bones.Count;
         m_Position = new Vector2[n];
         m_Rotation = new float[n];
         m_Scale = new Vector2[n];
@@ -25,7 +25,7 @@ public sealed class SkeletonPose
         UpdateWorld();
     }
 
-    public SkeletonData Data { get; }
+    public SkeletonDocument Document { get; }
 
     public Vector2 GetPosition(int bone) => m_Position[bone];
     public float GetRotation(int bone) => m_Rotation[bone];
@@ -36,21 +36,21 @@ public sealed class SkeletonPose
 
     public void SetToSetupPose()
     {
-        for (int i = 0; i < Data.Bones.Count; i++)
+        for (int i = 0; i < Document.Bones.Count; i++)
         {
-            var b = Data.Bones[i];
+            var b = Document.Bones[i];
             m_Position[i] = b.Position;
             m_Rotation[i] = b.Rotation;
             m_Scale[i] = b.Scale;
         }
     }
 
-    /// <summary>Poses the bones by the animation at a time inside it, on top of the setup pose.</summary>
-    public void Apply(SkeletonAnimation animation, float time)
+    /// <summary>Poses the bones by the clip at a time inside it, on top of the setup pose.</summary>
+    public void Apply(SkeletonClip clip, float time)
     {
-        foreach (var timeline in animation.Timelines)
+        foreach (var timeline in clip.Timelines)
         {
-            var setup = Data.Bones[timeline.BoneIndex];
+            var setup = Document.Bones[timeline.BoneIndex];
             var v = timeline.Sample(time);
             switch (timeline.Kind)
             {
@@ -64,10 +64,10 @@ public sealed class SkeletonPose
     /// <summary>Works out the world transforms; parents are listed before their children.</summary>
     public void UpdateWorld()
     {
-        for (int i = 0; i < Data.Bones.Count; i++)
+        for (int i = 0; i < Document.Bones.Count; i++)
         {
             var local = Matrix3x2.CreateScale(m_Scale[i]) * Matrix3x2.CreateRotation(Radians(m_Rotation[i])) * Matrix3x2.CreateTranslation(m_Position[i]);
-            int parent = Data.Bones[i].ParentIndex;
+            int parent = Document.Bones[i].ParentIndex;
             m_World[i] = parent >= 0 ? local * m_World[parent] : local;
         }
     }
@@ -75,10 +75,10 @@ public sealed class SkeletonPose
     /// <summary>Each slot's image in draw order; <paramref name="imageSize"/> gives a slot's image size when the slot sets none.</summary>
     public List<SkeletonQuad> Quads(Func<int, Vector2> imageSize)
     {
-        var quads = new List<SkeletonQuad>(Data.Slots.Count);
-        for (int i = 0; i < Data.Slots.Count; i++)
+        var quads = new List<SkeletonQuad>(Document.Slots.Count);
+        for (int i = 0; i < Document.Slots.Count; i++)
         {
-            var slot = Data.Slots[i];
+            var slot = Document.Slots[i];
             var size = slot.Size == Vector2.Zero ? imageSize(i) : slot.Size;
             var m = Matrix3x2.CreateRotation(Radians(slot.Rotation)) * Matrix3x2.CreateTranslation(slot.Offset) * m_World[slot.BoneIndex];
             var center = Vector2.Transform(Vector2.Zero, m);

@@ -3,7 +3,7 @@ using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Interface.Splash;
 
-/// <summary>The skeletal-animation splash with sound: starts in its start step, ends when the animation completes a pass or on a double tap.</summary>
+/// <summary>The skeletal-animation splash with sound: starts in its start step, ends when its clip completes a pass or on a double tap.</summary>
 public sealed class SplashSkeleton : Splash
 {
     // Set in the template.
@@ -39,11 +39,11 @@ public sealed class SplashSkeleton : Splash
         m_SkeletonView!.Owner.SetActive(true);
         if (!m_SkeletonView.IsPlaying)
         {
-            // Its document or animation is missing (the view has logged which): no pass would ever complete.
+            // Its document or clip is missing (the view has logged which): no pass would ever complete.
             CannotPlay("its skeleton view has nothing to play");
             return;
         }
-        m_SkeletonView.AnimationState.Complete += OnVideoEnd;
+        m_SkeletonView.Playback.Complete += OnVideoEnd;
         m_AudioSource?.Play();
         m_StartCallback?.Invoke();
     }
@@ -59,10 +59,10 @@ public sealed class SplashSkeleton : Splash
     {
         m_DoubleTap?.Dispose();
         m_DoubleTap = null;
-        if (m_SkeletonView is not null) m_SkeletonView.AnimationState.Complete -= OnVideoEnd;
+        if (m_SkeletonView is not null) m_SkeletonView.Playback.Complete -= OnVideoEnd;
     }
 
-    private void OnVideoEnd(SkeletonTrack track) => ReportEnd();
+    private void OnVideoEnd(SkeletonLayer layer) => ReportEnd();
 
     private void ReportEnd() => m_EndCallback?.Invoke();
 }

@@ -16,7 +16,7 @@ public sealed class SplashSkeletonTests : SplashFixture
         WriteAsset("Assets/Splash/Wave.skeleton.json", """
             { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ],
               "slots": [ { "name": "arm", "bone": "arm", "image": "Assets/Splash/arm.png" } ],
-              "animations": [ { "name": "wave", "duration": 1, "timelines": [ { "bone": "arm", "rotation": [[0, 0], [0.5, 45], [1, 0]] } ] } ] }
+              "clips": [ { "name": "wave", "duration": 1, "timelines": [ { "bone": "arm", "rotation": [[0, 0], [0.5, 45], [1, 0]] } ] } ] }
             """);
     }
 
@@ -32,7 +32,7 @@ public sealed class SplashSkeletonTests : SplashFixture
                       "m_SkeletonView": { "component": "Skeleton Splash/Figure" } } } ],
                 "children": [ { "name": "Figure", "rect": { "sizeDelta": [200, 200] }, "components": [
                   { "type": "LaunchShell.Engine.SkeletonView", "fields": {
-                      "SkeletonDataPath": "{{documentPath}}", "AnimationName": "{{clip}}", "Loop": true } } ] } ] } ] }
+                      "DocumentPath": "{{documentPath}}", "ClipName": "{{clip}}", "Loop": true } } ] } ] } ] }
             """);
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class SplashSkeletonTests : SplashFixture
 
     [Theory]
     [InlineData("Assets/Splash/Missing.skeleton.json", "wave", "cannot read its skeleton")]
-    [InlineData("Assets/Splash/Wave.skeleton.json", "jump", "has no animation 'jump'")]
+    [InlineData("Assets/Splash/Wave.skeleton.json", "jump", "has no clip 'jump'")]
     public void ASkeletonViewThatPlaysNothingEndsTheSplashInsteadOfHoldingTheLaunch(string documentPath, string clip, string engineWarning)
     {
         WriteTemplate(documentPath: documentPath, clip: clip);

@@ -4,11 +4,11 @@ using System.Text.Json;
 namespace LaunchShell.Engine;
 
 /// <summary>A bone as set up: its parent (-1 for a root) and its transform relative to the parent.</summary>
-public sealed record SkeletonBoneData(string Name, int ParentIndex, Vector2 Position, float Rotation, Vector2 Scale);
+public sealed record SkeletonBone(string Name, int ParentIndex, Vector2 Position, float Rotation, Vector2 Scale);
 
 /// <summary>A slot: an image fixed to a bone, drawn in slot order (first is furthest back).</summary>
 /// <param name="Size">Size in skeleton units; zero takes the image's pixel size.</param>
-public sealed record SkeletonSlotData(string Name, int BoneIndex, string ImagePath, Vector2 Size, Vector2 Offset, float Rotation, Color Color);
+public sealed record SkeletonSlot(string Name, int BoneIndex, string ImagePath, Vector2 Size, Vector2 Offset, float Rotation, Color Color);
 
 /// <summary>What a bone timeline changes: rotation adds degrees, translation adds units, scale multiplies.</summary>
 public enum SkeletonTimelineKind { Rotation, Translation, Scale }
@@ -30,56 +30,60 @@ public sealed record SkeletonTimeline(int BoneIndex, SkeletonTimelineKind Kind, 
     }
 }
 
-/// <summary>A named animation: its length in seconds and its bone timelines.</summary>
-public sealed record SkeletonAnimation(string Name, float Duration, IReadOnlyList<SkeletonTimeline> Timelines);
+/// <summary>A named clip: its length in seconds and its bone timelines.</summary>
+public sealed record SkeletonClip(string Name, float Duration, IReadOnlyList<SkeletonTimeline> Timelines);
 
 /// <summary>
-/// A skeleton document: bones with parents, slots with images, animations with rotation, translation and scale
+/// A skeleton document: bones with parents, slots with images, clips with rotation, translation and scale
 /// keyframes. Skeleton units have their origin at the view's centre and Y up; rotations are degrees, anticlockwise.
 /// </summary>
-public sealed class SkeletonData
+public sealed class SkeletonDocument
 {
-    private SkeletonData(IReadOnlyList<SkeletonBoneData> bones, IReadOnlyList<SkeletonSlotData> slots, IReadOnlyList<SkeletonAnimation> animations)
+    private SkeletonDocument(IReadOnlyList<SkeletonBone> bones, IReadOnlyList<SkeletonSlot> slots, IReadOnlyList<SkeletonClip> clips)
     {
         Bones = bones;
         Slots = slots;
-        Animations = animations;
+        Clips = clips;
     }
 
-    public IReadOnlyList<SkeletonBoneData> Bones { get; }
-    public IReadOnlyList<SkeletonSlotData> Slots { get; }
-    public IReadOnlyList<SkeletonAnimation> Animations { get; }
+    public IReadOnlyList<SkeletonBone> Bones { get; }
+    public IReadOnlyList<SkeletonSlot> Slots { get; }
+    public IReadOnlyList<SkeletonClip> Clips { get; }
 
-    public SkeletonAnimation? FindAnimation(string name) => Animations.FirstOrDefault(a => a.Name == name);
+    public SkeletonClip? FindClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
 
     /// <summary>Reads a skeleton document.</summary>
     /// <exception cref="SceneDocumentException">Malformed: the message names the file and the JSON path.</exception>
-    public static SkeletonData Parse(byte[] utf8, string source)
+    public static SkeletonDocument Parse(byte[] utf8, string source)
     {
         var root = DocumentJson.Parse(utf8, source);
         var place = DocumentPlace.Root(source);
-        JsonElement? bones = null, slots = null, animations = null;
-        DocumentPlace bonesAt = place, slotsAt = place, animationsAt = place;
+        JsonElement? bones = null, slots = null, clips = null;
+        DocumentPlace bonesAt = place, slotsAt = place, clipsAt = place;
         foreach (var (key, value, at) in place.Properties(root))
         {
             switch (key)
             {
                 case "bones": bones = value; bonesAt = at; break;
                 case "slots": slots = value; slotsAt = at; break;
-                case "animations": animations = value; animationsAt = at; break;
-                default: throw at.Fail($"unknown key '{key}' (a skeleton has bones, slots and animations)");
+                // "animations" is the older name of the list; documents written with it still read.
+                case "clips" or "animations":
+                    if (clips is not null) throw at.Fail("the clips are given twice (\"clips\" and \"animations\" are the same list)");
+                    clips = value; clipsAt = at;
+                    break;
+                default: throw at.Fail($"unknown key '{key}' (a skeleton has bones, slots and clips)");
             }
         }
         if (bones is null) throw place.Fail("the skeleton has no \"bones\"");
         var boneList = ReadBones(bones.Value, bonesAt);
-        var slotList = slots is { } s ? ReadSlots(s, slotsAt, boneList) : new List<SkeletonSlotData>();
-        var animationList = animations is { } a ? ReadAnimations(a, animationsAt, boneList) : new List<SkeletonAnimation>();
-        return new SkeletonData(boneList, slotList, animationList);
+        var slotList = slots is { } s ? ReadSlots(s, slotsAt, boneList) : new List<SkeletonSlot>();
+        var clipList = clips is { } c ? ReadClips(c, clipsAt, boneList) : new List<SkeletonClip>();
+        return new SkeletonDocument(boneList, slotList, clipList);
     }
 
-    private static List<SkeletonBoneData> ReadBones(JsonElement array, DocumentPlace place)
+    private static List<SkeletonBone> ReadBones(JsonElement array, DocumentPlace place)
     {
-        var list = new List<SkeletonBoneData>();
+        var list = new List<SkeletonBone>();
         int i = 0;
         foreach (var item in Items(array, place))
         {
@@ -108,15 +112,15 @@ public sealed class SkeletonData
                 parentIndex = list.FindIndex(b => b.Name == parent);
                 if (parentIndex < 0) throw at.Key("parent").Fail($"parent bone '{parent}' is not listed before '{name}'");
             }
-            list.Add(new SkeletonBoneData(name, parentIndex, position, rotation, scale));
+            list.Add(new SkeletonBone(name, parentIndex, position, rotation, scale));
         }
         if (list.Count == 0) throw place.Fail("the skeleton has no bones");
         return list;
     }
 
-    private static List<SkeletonSlotData> ReadSlots(JsonElement array, DocumentPlace place, List<SkeletonBoneData> bones)
+    private static List<SkeletonSlot> ReadSlots(JsonElement array, DocumentPlace place, List<SkeletonBone> bones)
     {
-        var list = new List<SkeletonSlotData>();
+        var list = new List<SkeletonSlot>();
         int i = 0;
         foreach (var item in Items(array, place))
         {
@@ -148,14 +152,14 @@ public sealed class SkeletonData
             if (boneIndex < 0) throw at.Key("bone").Fail($"bone '{bone}' does not exist");
             if (string.IsNullOrEmpty(image)) throw at.Fail($"slot '{name}' has no image");
             if (size.X < 0 || size.Y < 0) throw at.Key("size").Fail("a size cannot be negative");
-            list.Add(new SkeletonSlotData(name, boneIndex, image, size, offset, rotation, color));
+            list.Add(new SkeletonSlot(name, boneIndex, image, size, offset, rotation, color));
         }
         return list;
     }
 
-    private static List<SkeletonAnimation> ReadAnimations(JsonElement array, DocumentPlace place, List<SkeletonBoneData> bones)
+    private static List<SkeletonClip> ReadClips(JsonElement array, DocumentPlace place, List<SkeletonBone> bones)
     {
-        var list = new List<SkeletonAnimation>();
+        var list = new List<SkeletonClip>();
         int i = 0;
         foreach (var item in Items(array, place))
         {
@@ -173,21 +177,21 @@ public sealed class SkeletonData
                         int t = 0;
                         foreach (var timeline in Items(value, p)) ReadTimelines(timeline, p.Index(t++), bones, timelines);
                         break;
-                    default: throw p.Fail($"unknown key '{key}' (an animation has name, duration and timelines)");
+                    default: throw p.Fail($"unknown key '{key}' (a clip has name, duration and timelines)");
                 }
             }
-            name = RequireName(name, at, "animation");
-            if (list.Any(a => a.Name == name)) throw at.Key("name").Fail($"animation '{name}' is given twice");
+            name = RequireName(name, at, "clip");
+            if (list.Any(a => a.Name == name)) throw at.Key("name").Fail($"clip '{name}' is given twice");
             float lastKey = timelines.Count == 0 ? 0 : timelines.Max(tl => tl.Times[^1]);
             float length = duration ?? lastKey;
-            if (length <= 0) throw at.Fail($"animation '{name}' has no length: give a positive \"duration\" or keys after time 0");
-            if (lastKey > length) throw at.Key("duration").Fail($"animation '{name}' has keys at {lastKey} s, after its duration of {length} s");
-            list.Add(new SkeletonAnimation(name, length, timelines));
+            if (length <= 0) throw at.Fail($"clip '{name}' has no length: give a positive \"duration\" or keys after time 0");
+            if (lastKey > length) throw at.Key("duration").Fail($"clip '{name}' has keys at {lastKey} s, after its duration of {length} s");
+            list.Add(new SkeletonClip(name, length, timelines));
         }
         return list;
     }
 
-    private static void ReadTimelines(JsonElement item, DocumentPlace at, List<SkeletonBoneData> bones, List<SkeletonTimeline> into)
+    private static void ReadTimelines(JsonElement item, DocumentPlace at, List<SkeletonBone> bones, List<SkeletonTimeline> into)
     {
         string? bone = null;
         var keys = new List<(SkeletonTimelineKind Kind, JsonElement Keys, DocumentPlace At)>();
