@@ -31,7 +31,7 @@ public sealed partial class Stage
     /// <exception cref="SceneDocumentException">The document is malformed or cannot be built; nothing of it stays.</exception>
     public IReadOnlyList<SceneObject> LoadScene(string assetPath)
     {
-        var document = SceneDocument.Parse(Assets.ReadBytes(assetPath), AssetStore.Normalize(assetPath));
+        var document = SceneDocument.Parse(Assets.ReadBytes(assetPath), AssetStore.Normalize(assetPath), p => Assets.ReadBytes(p));
         var roots = LoadScene(document);
         EngineLog.Info($"Scene '{document.Source}' loaded with {roots.Count} root objects.");
         return roots;

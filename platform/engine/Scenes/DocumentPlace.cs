@@ -2,8 +2,11 @@ using System.Text.Json;
 
 namespace LaunchShell.Engine;
 
-/// <summary>Where a reader is inside a document: file, object path and JSON path, for error messages.</summary>
-internal readonly record struct DocumentPlace(string File, string? ObjectPath, string JsonPath)
+/// <summary>
+/// Where a reader is inside a document: file, object path and JSON path, for error messages; in a scene built over a
+/// base document, <paramref name="Base"/> names that base for the places that change it.
+/// </summary>
+internal readonly record struct DocumentPlace(string File, string? ObjectPath, string JsonPath, string? Base = null)
 {
     public static DocumentPlace Root(string file) => new(file, null, "$");
 
@@ -15,7 +18,7 @@ internal readonly record struct DocumentPlace(string File, string? ObjectPath, s
     public DocumentPlace InObject(string objectPath) => this with { ObjectPath = objectPath };
 
     public SceneDocumentException Fail(string problem, Exception? inner = null)
-        => new(File, ObjectPath, JsonPath, problem, inner);
+        => new(File, ObjectPath, JsonPath, problem, inner, Base);
 
     /// <summary>Reads an object's properties, refusing a key given twice (JSON allows it, a document must not).</summary>
     public IEnumerable<(string Key, JsonElement Value, DocumentPlace Place)> Properties(JsonElement obj)

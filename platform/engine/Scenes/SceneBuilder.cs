@@ -40,9 +40,8 @@ internal sealed class SceneBuilder
             var reader = new SceneValueReader(m_Stage, path => m_ByPath.GetValueOrDefault(path) ?? m_Stage.Find(path));
             foreach (var (node, behaviour, objectPath) in m_Fills)
             {
-                if (node.Fields is not { } fields) continue;
-                var place = new DocumentPlace(m_Doc.Source, objectPath, node.JsonPath).Key("fields");
-                reader.FillMembers(behaviour, fields, typeof(Behaviour), place);
+                if (node.Fields.Count == 0) continue;
+                reader.FillMembers(behaviour, node.Fields.Select(f => (f.Name, f.Value, f.Place)), typeof(Behaviour));
             }
             if (hold)
             {
@@ -83,7 +82,7 @@ internal sealed class SceneBuilder
 
     private Behaviour AddComponent(SceneObject obj, SceneComponentNode c, string objectPath)
     {
-        var place = new DocumentPlace(m_Doc.Source, objectPath, c.JsonPath).Key("type");
+        var place = c.Place.InObject(objectPath).Key("type");
         var type = m_Stage.Types.Resolve(c.TypeName, out var problem) ?? throw place.Fail(problem!);
         if (!typeof(Behaviour).IsAssignableFrom(type) || type.IsAbstract)
             throw place.Fail($"'{type.FullName}' is not a component type that can be added");

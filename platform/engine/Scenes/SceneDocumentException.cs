@@ -6,9 +6,12 @@ namespace LaunchShell.Engine;
 /// </summary>
 public sealed class SceneDocumentException : Exception
 {
-    public SceneDocumentException(string file, string? objectPath, string jsonPath, string problem, Exception? inner = null)
-        : base(Format(file, objectPath, jsonPath, problem), inner)
+    /// <param name="baseFile">The base document that the failing place of a scene variant changes, if any.</param>
+    public SceneDocumentException(string file, string? objectPath, string jsonPath, string problem, Exception? inner = null,
+        string? baseFile = null)
+        : base(Format(file, objectPath, jsonPath, problem, baseFile), inner)
     {
+        BaseFile = baseFile;
         File = file;
         ObjectPath = objectPath;
         JsonPath = jsonPath;
@@ -24,11 +27,17 @@ public sealed class SceneDocumentException : Exception
     /// <summary>Where in the JSON the problem is, e.g. "$.objects[0].components[1].fields.progressSlider".</summary>
     public string JsonPath { get; }
 
+    /// <summary>The base document that the failing override or addition of a scene variant applies to.</summary>
+    public string? BaseFile { get; }
+
     /// <summary>The problem alone, without file and place.</summary>
     public string Problem { get; }
 
-    private static string Format(string file, string? objectPath, string jsonPath, string problem)
-        => objectPath is null
-            ? $"{file}: {problem} (at {jsonPath})"
-            : $"{file}: {problem} (object '{objectPath}', at {jsonPath})";
+    private static string Format(string file, string? objectPath, string jsonPath, string problem, string? baseFile)
+    {
+        var over = baseFile is null ? "" : $", over the base '{baseFile}'";
+        return objectPath is null
+            ? $"{file}: {problem} (at {jsonPath}{over})"
+            : $"{file}: {problem} (object '{objectPath}', at {jsonPath}{over})";
+    }
 }

@@ -18,8 +18,14 @@ public sealed class SceneObjectNode
     /// <summary>Set when the object has a rectangle transform.</summary>
     public SceneRectNode? Rect { get; private set; }
 
-    public IReadOnlyList<SceneComponentNode> Components { get; private set; } = Array.Empty<SceneComponentNode>();
-    public IReadOnlyList<SceneObjectNode> Children { get; private set; } = Array.Empty<SceneObjectNode>();
+    public IReadOnlyList<SceneComponentNode> Components => ComponentList;
+    public IReadOnlyList<SceneObjectNode> Children => ChildList;
+
+    /// <summary>The document the object is written in (a base document for inherited objects).</summary>
+    public string Source { get; private set; } = string.Empty;
+
+    internal List<SceneComponentNode> ComponentList { get; private set; } = new();
+    internal List<SceneObjectNode> ChildList { get; private set; } = new();
 
     /// <summary>The object's path inside the document, "Root/Child".</summary>
     public string Path { get; private set; } = string.Empty;
@@ -29,7 +35,7 @@ public sealed class SceneObjectNode
 
     internal static SceneObjectNode Read(JsonElement e, DocumentPlace place, string? parentPath)
     {
-        var node = new SceneObjectNode { JsonPath = place.JsonPath };
+        var node = new SceneObjectNode { JsonPath = place.JsonPath, Source = place.File };
         if (e.ValueKind != JsonValueKind.Object) throw place.Fail($"expected an object, found {DocumentPlace.Describe(e)}");
         if (!e.TryGetProperty("name", out var nameElement)) throw place.Fail("the object has no \"name\"");
         var name = DocumentJson.RequireString(nameElement, place.Key("name"));
@@ -54,8 +60,8 @@ public sealed class SceneObjectNode
                     throw at.Fail($"unknown key '{key}' (an object has name, active, layer, transform, rect, components, children)");
             }
         }
-        if (components is { } c) node.Components = ReadComponents(c, place.Key("components"));
-        if (children is { } ch) node.Children = SceneDocument.ReadChildren(ch, place.Key("children"), node.Path);
+        if (components is { } c) node.ComponentList = ReadComponents(c, place.Key("components"));
+        if (children is { } ch) node.ChildList = SceneDocument.ReadChildren(ch, place.Key("children"), node.Path);
         return node;
     }
 

@@ -23,9 +23,13 @@ internal sealed class SceneValueReader
 
     /// <summary>Sets each named member of <paramref name="target"/> from the "fields" object, in document order.</summary>
     public void FillMembers(object target, JsonElement fields, Type stopAt, DocumentPlace place)
+        => FillMembers(target, place.Properties(fields), stopAt);
+
+    /// <summary>Sets each named member from values that may come from several documents (a scene and its base).</summary>
+    public void FillMembers(object target, IEnumerable<(string Name, JsonElement Value, DocumentPlace Place)> fields, Type stopAt)
     {
         var type = target.GetType();
-        foreach (var (name, value, at) in place.Properties(fields))
+        foreach (var (name, value, at) in fields)
         {
             var slot = MemberSlot.Find(type, stopAt, name)
                 ?? throw at.Fail($"{TypeText(type)} has no field or settable property '{name}'");
