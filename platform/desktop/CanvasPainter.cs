@@ -10,6 +10,7 @@ namespace LaunchShell.Desktop;
 internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
 {
     private readonly MediaPainter m_Media = new(textures);
+    private readonly HashSet<Type> m_Unknown = new();
 
     public void Paint(IReadOnlyList<UiDrawItem> items)
     {
@@ -23,6 +24,11 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
                 case Text text: PaintText(text, dest, e.Scale); break;
                 case Slider slider: PaintSlider(slider, dest); break;
                 case SkeletonView skeleton: m_Media.PaintSkeleton(skeleton, dest, e.Scale); break;
+                default:
+                    // Said once per kind, so a new widget kind that nothing draws is noticed without flooding the log.
+                    if (m_Unknown.Add(e.Graphic.GetType()))
+                        EngineLog.Warning($"The window cannot draw graphics of kind '{e.Graphic.GetType().FullName}' (first on '{e.Graphic.Owner.Name}'); they are left out.");
+                    break;
             }
         }
     }
