@@ -61,7 +61,7 @@ public sealed class NetworkTests : FrameworkFixture
         Assert.Same(made, channel);
         Assert.Equal(new[] { "init game" }, helper.Calls);
         Assert.Throws<FrameworkException>(() => network.CreateChannel("game", ChannelServiceKind.Tcp, new FakeHelper()));
-        Assert.Throws<FrameworkException>(() => network.CreateChannel("other", ChannelServiceKind.TcpWithSyncReceive, new FakeHelper()));
+        Assert.Throws<FrameworkException>(() => network.CreateChannel("other", (ChannelServiceKind)99, new FakeHelper()));
 
         Stage.RunFrame();
         Assert.Contains("update", made!.Calls);

@@ -19,6 +19,10 @@ public interface IPacketChannelHelper
 
     bool SendHeartBeat();
 
+    /// <summary>
+    /// Appends the packet's frame to destination. On true, and when it throws, the packet has gone back to the pool;
+    /// on false it is still the caller's.
+    /// </summary>
     bool Serialize<T>(T packet, Stream destination) where T : NetworkPacket;
 
     /// <summary>May run off the main thread.</summary>

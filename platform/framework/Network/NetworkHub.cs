@@ -11,6 +11,12 @@ internal sealed class NetworkHub : ModuleBase, INetworkHub
     private readonly Dictionary<string, IPacketChannel> m_Channels = new(StringComparer.Ordinal);
     private readonly Dictionary<ChannelServiceKind, ChannelFactory> m_Factories = new();
 
+    public NetworkHub()
+    {
+        m_Factories[ChannelServiceKind.Tcp] = (name, helper, hub) => new TcpChannel(name, helper, hub);
+        m_Factories[ChannelServiceKind.TcpWithSyncReceive] = (name, helper, hub) => new TcpSyncReceiveChannel(name, helper, hub);
+    }
+
     public override int Priority => ModulePriority.Network;
 
     public int Count => m_Channels.Count;

@@ -1,0 +1,67 @@
+using System.Net.Sockets;
+
+namespace LaunchShell.Framework.Network;
+
+/// <summary>
+/// The TCP channel with synchronous receiving: its update reads whatever the socket holds and the helper parses it
+/// there, on the main thread.
+/// </summary>
+internal sealed class TcpSyncReceiveChannel(string name, IPacketChannelHelper helper, INetworkHub hub)
+    : TcpChannelBase(name, helper, hub, ChannelServiceKind.TcpWithSyncReceive)
+{
+    private bool m_Stopped;
+
+    protected override void OnConnected(Socket socket, ReceiveState receive)
+    {
+    }
+
+    protected override void ReceiveInUpdate(ReceiveState receive)
+    {
+        if (m_Stopped) return;
+        var socket = Socket;
+        if (socket is null) return;
+        try
+        {
+            while (true)
+            {
+                int available = socket.Available;
+                if (available == 0)
+                {
+                    // Readable with nothing to read: the peer has ended the stream.
+                    if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0) Stop(receive, peerClosed: true);
+                    return;
+                }
+                var target = receive.Target;
+                int count = socket.Receive(target.Span[..Math.Min(available, target.Length)], SocketFlags.None);
+                if (count == 0)
+                {
+                    Stop(receive, peerClosed: true);
+                    return;
+                }
+                if (!OnReceived(receive, count))
+                {
+                    Stop(receive, peerClosed: false);
+                    return;
+                }
+            }
+        }
+        catch (SocketException e)
+        {
+            Stop(receive, peerClosed: false);
+            ReportError(ChannelErrorCode.ReceiveError, e.SocketErrorCode, e.Message);
+        }
+    }
+
+    protected override void OnClosed(ReceiveState receive)
+    {
+        ReleasePendingHeader(receive);
+        m_Stopped = false;
+    }
+
+    private void Stop(ReceiveState receive, bool peerClosed)
+    {
+        m_Stopped = true;
+        if (peerClosed) OnPeerClosed(receive);
+        ReleasePendingHeader(receive);
+    }
+}
