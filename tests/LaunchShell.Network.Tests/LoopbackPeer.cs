@@ -55,8 +55,13 @@ public sealed class LoopbackPeer : IDisposable
     /// <summary>True once the client has closed its side (reads end).</summary>
     public bool ClientClosed()
     {
-        if (!Socket.Poll(0, SelectMode.SelectRead)) return false;
-        return Socket.Available == 0;
+        // Whatever the client sent before closing is read and dropped first.
+        while (Socket.Poll(0, SelectMode.SelectRead))
+        {
+            if (Socket.Available == 0) return true;
+            Socket.Receive(new byte[Socket.Available]);
+        }
+        return false;
     }
 
     public void CloseClientConnection()
