@@ -200,5 +200,8 @@ internal sealed partial class ThingManager
     /// <summary>Hidden records waiting for the next update.</summary>
     internal int RecycleQueueCount => m_RecycleQueue.Count;
 
+    /// <summary>Loads not ended yet, cancelled ones included; each holds one pending-load record.</summary>
+    internal int PendingLoadCount => m_ThingsBeingLoaded.Count + m_ThingsToReleaseOnLoad.Count;
+
     private bool IsMarked(string? thingId) => thingId is not null && m_ThingsManualHide.Contains(thingId);
 }

@@ -109,10 +109,12 @@ public sealed class FakeThingHelper(CallLog log) : IThingHelper
 
     public bool CreateReturnsNone { get; set; }
     public Action<FakeThing>? OnCreate { get; set; }
+    public Action? OnInstantiate { get; set; }
     public List<FakeInstance> Instances { get; } = new();
 
     public object InstantiateThing(object thingAsset)
     {
+        OnInstantiate?.Invoke();
         var instance = new FakeInstance(thingAsset.ToString()!, ++m_Count);
         Instances.Add(instance);
         log.Add($"helper:Instantiate {instance}");
