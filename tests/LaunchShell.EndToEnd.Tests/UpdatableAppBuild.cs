@@ -90,6 +90,14 @@ internal sealed class UpdatableAppBuild : IDisposable
         PointAppAtServer();
     }
 
+    /// <summary>Stops the server, as when the phone is offline: the remote version request then fails.</summary>
+    public async Task StopServerAsync()
+    {
+        if (Server is null) return;
+        await Server.DisposeAsync();
+        Server = null;
+    }
+
     /// <summary>The copied app's build information asks this server for the remote version document.</summary>
     private void PointAppAtServer()
     {

@@ -72,6 +72,41 @@ public sealed class UpdatableLaunchTests : IDisposable
         Assert.Equal(["/version.txt"], m_Build.Server.Requests.Skip(served).Select(r => r.Path));
     }
 
+    /// <summary>Every file of the read-write folder but the cached document, with its bytes.</summary>
+    private Dictionary<string, string> ReadWriteFiles()
+    {
+        var root = Path.Combine(m_Build.DataPath, "Resources");
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).StartsWith("version.txt", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+    }
+
+    [Fact]
+    public async Task OfflineWithAnUnreadableCachedDocumentTheDownloadedEditionStillRuns()
+    {
+        await m_Build.ServeNewerVersionAsync(SecondEditionGame.DllBytes);
+        Assert.True(Launch().ExitCode == 0);
+        var downloaded = ReadWriteFiles();
+        await m_Build.StopServerAsync();
+        var cached = Path.Combine(m_Build.DataPath, "Resources", "version.txt");
+        var bytes = File.ReadAllBytes(cached);
+        File.WriteAllBytes(cached, bytes[..(bytes.Length / 2)]);
+
+        // The second offline launch finds only the set-aside copy and must not fall back to the packaged edition either.
+        foreach (var run in new[] { Launch(), Launch() })
+        {
+            Assert.True(run.ExitCode == 0, run.ToString());
+            AssertInOrder(run,
+                "[WARNING] Cached version file",
+                "[WARNING] Check remote version failure",
+                "[INFO] Hot-update game started.",
+                SecondEditionGame.TitleLine(SecondEditionGame.Title));
+            Assert.DoesNotContain(run.OutputLines, l => l.Contains("local version list from", StringComparison.Ordinal)
+                || l.Contains("Update local resources", StringComparison.Ordinal));
+            Assert.Equal(downloaded, ReadWriteFiles());
+        }
+    }
+
     [Fact]
     public async Task WithNothingNewerOnTheServerTheShippedFirstEditionStarts()
     {

@@ -126,7 +126,15 @@ public sealed class ProcedureCheckVersion : Procedure
 
         m_CheckVersionComplete = true;
 
-        int cachedVersion = GetSaveInternalResourceVersion(out var cachedGameVersion);
+        int cachedVersion = GetSaveInternalResourceVersion(out var cachedGameVersion, out bool cacheUnknown);
+        if (cacheUnknown && !m_CheckRemote)
+        {
+            // Without a readable copy nothing says which version the installed list is: comparing it with the packaged
+            // document would roll newer downloaded resources back. The list and the copy stay as they are; the remote
+            // pass writes a fresh copy.
+            Logger.Warning("Cached version file '{0}' can not be read; the local pass leaves the version list as it is.", CachedVersionPath);
+            return;
+        }
         int latestVersion;
         bool keepDocument;
         if (m_CheckRemote)
@@ -173,14 +181,20 @@ public sealed class ProcedureCheckVersion : Procedure
 
     /// <summary>
     /// The cached copy's internal resource version and, through <paramref name="gameVersion"/>, its game version; 0 and
-    /// the empty text when there is none. A copy that cannot be opened, read or parsed is set aside with an error line
-    /// and counts as none, so this pass writes a fresh one instead of every later launch tripping over it.
+    /// the empty text when there is none. A copy that cannot be opened, read or parsed is set aside with an error line,
+    /// so a later pass can write a fresh one instead of every launch tripping over it. <paramref name="unknown"/> tells
+    /// that the copy was unreadable, now or at an earlier launch whose set-aside copy no fresh one has replaced yet.
     /// </summary>
-    private int GetSaveInternalResourceVersion(out string? gameVersion)
+    private int GetSaveInternalResourceVersion(out string? gameVersion, out bool unknown)
     {
         gameVersion = string.Empty;
+        unknown = false;
         var path = CachedVersionPath;
-        if (!File.Exists(path)) return 0;
+        if (!File.Exists(path))
+        {
+            unknown = File.Exists(path + UnreadableSuffix);
+            return 0;
+        }
 
         string? problem;
         try
@@ -204,6 +218,7 @@ public sealed class ProcedureCheckVersion : Procedure
         }
 
         SetAside(path, problem);
+        unknown = true;
         return 0;
     }
 
