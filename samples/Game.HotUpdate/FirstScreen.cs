@@ -42,6 +42,7 @@ public static class FirstScreen
         block.RectTransform!.SizeDelta = new Vector2(200, 200);
         block.AddBehaviour<RawImage>().Color = new Color(1f, 0.75f, 0.2f);
         block.AddBehaviour<Drift>();
+        Net.NetBand.Build(canvas);
         stage.EndBuild(canvas);
         return canvas;
     }

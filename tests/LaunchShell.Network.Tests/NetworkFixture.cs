@@ -5,6 +5,7 @@ using LaunchShell.Framework.Events;
 using LaunchShell.Framework.Logging;
 using LaunchShell.Framework.Network;
 using LaunchShell.Framework.Pooling;
+using LaunchShell.Framework.Settings;
 using LaunchShell.Launch;
 
 namespace LaunchShell.Network.Tests;
@@ -21,12 +22,14 @@ public abstract class NetworkFixture : IDisposable
     {
         FrameworkState.Reset();
         Stage = new Stage(m_Clock);
+        Stage.Environment.UserDataFolder = DataFolder;
         Log = new CaptureLogSink();
         Logger.Sink = Log;
         var root = new SceneObject(Stage, "Framework");
         root.AddBehaviour<BaseComponent>();
         Events = root.AddBehaviour<EventComponent>();
         Network = root.AddBehaviour<NetworkComponent>();
+        Settings = root.AddBehaviour<SettingComponent>();
         root.AddBehaviour<AppEntry>();
         Stage.RunFrame();
         Assert.Same(Events, AppEntry.Event);
@@ -39,6 +42,10 @@ public abstract class NetworkFixture : IDisposable
     protected EventComponent Events { get; }
 
     protected NetworkComponent Network { get; }
+
+    protected SettingComponent Settings { get; }
+
+    protected string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "LaunchShell.Network.Tests", Guid.NewGuid().ToString("N"));
 
     public static TheoryData<ChannelServiceKind> Kinds => new() { ChannelServiceKind.Tcp, ChannelServiceKind.TcpWithSyncReceive };
 
@@ -85,5 +92,6 @@ public abstract class NetworkFixture : IDisposable
     {
         Stage.Dispose();
         FrameworkState.Reset();
+        if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
     }
 }

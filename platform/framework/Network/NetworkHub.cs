@@ -10,6 +10,7 @@ internal sealed class NetworkHub : ModuleBase, INetworkHub
 {
     private readonly Dictionary<string, IPacketChannel> m_Channels = new(StringComparer.Ordinal);
     private readonly Dictionary<ChannelServiceKind, ChannelFactory> m_Factories = new();
+    private bool m_ShuttingDown;
 
     public NetworkHub()
     {
@@ -57,6 +58,12 @@ internal sealed class NetworkHub : ModuleBase, INetworkHub
     {
         if (e is null) throw new FrameworkException("Event is invalid.");
         var handler = ChannelEvent;
+        if (handler is null && m_ShuttingDown)
+        {
+            // Channels closing while the framework shuts down: nobody is left to tell.
+            RecordPool.GiveBack(e);
+            return;
+        }
         if (handler is null)
         {
             Logger.Warning("Network event '{0}' has no receiver.", e.GetType().Name);
@@ -73,6 +80,7 @@ internal sealed class NetworkHub : ModuleBase, INetworkHub
 
     public override void Shutdown()
     {
+        m_ShuttingDown = true;
         foreach (var name in m_Channels.Keys.ToArray())
         {
             try { DestroyChannel(name); }

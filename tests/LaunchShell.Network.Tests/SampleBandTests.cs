@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using Game.HotUpdate.Net;
+using LaunchShell.Engine;
+using LaunchShell.GameServer;
+using ProtoBuf;
+
+namespace LaunchShell.Network.Tests;
+
+/// <summary>The sample game's network band against the sample server, both on 127.0.0.1.</summary>
+public sealed class SampleBandTests : NetworkFixture
+{
+    private NetClient BuildBand(int port)
+    {
+        Settings.SetText(NetSettings.AddressKey, "127.0.0.1");
+        Settings.SetInt(NetSettings.PortKey, port);
+        Stage.BeginBuild();
+        var canvas = new SceneObject(Stage, "Canvas", rectTransform: true);
+        var client = NetBand.Build(canvas);
+        Stage.EndBuild(canvas);
+        return client;
+    }
+
+    [Fact]
+    public async Task WithTheServerTheBandShowsTheConnectionTheHeartBeatRoundTripAndTheLatestPacket()
+    {
+        await using var server = SampleGameServer.Start(new GameServerOptions { ClockInterval = TimeSpan.Zero });
+        var client = BuildBand(server.Port);
+
+        WaitFor(() => client.StatusLine!.Value == $"Server 127.0.0.1:{server.Port} connected", "the connected line");
+        WaitFor(() => client.PacketLine!.Value == "Latest: greeting 'Welcome, first edition!'", "the greeting");
+        Assert.Equal("Heart-beat round trip: waiting", client.HeartBeatLine!.Value);
+        var hello = Assert.Single(server.Received, f => f.Id == SamplePacketIds.CSHello);
+        Assert.Equal("first", Serializer.Deserialize<HelloMessage>(new ReadOnlyMemory<byte>(hello.Message)).Edition);
+
+        Advance(NetSettings.HeartBeatSeconds);
+        WaitFor(() => client.HeartBeatLine.Value.StartsWith("Heart-beat round trip ", StringComparison.Ordinal)
+                      && client.HeartBeatLine.Value.EndsWith(" ms", StringComparison.Ordinal), "the round trip");
+        Assert.Contains(server.Received, f => f.Id == SamplePacketIds.CSHeartBeat);
+
+        await server.SendToAllAsync(SamplePacketIds.SCServerClock, new ServerClockMessage { UnixMilliseconds = 3_600_000 + 61_000, Tick = 7 });
+        WaitFor(() => client.PacketLine!.Value == "Latest: clock 01:01:01 UTC #7", "the clock");
+    }
+
+    [Fact]
+    public void WithNoServerTheBandSaysOfflineAndTriesAgainLaterWithLongerWaits()
+    {
+        int port;
+        using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            // A port that was free a moment ago and has no listener now.
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        var client = BuildBand(port);
+        string refused = "Network channel 'Game' error, error code is 'ConnectError'";
+
+        WaitFor(() => client.StatusLine!.Value == $"Server 127.0.0.1:{port} offline", "the offline line");
+        Assert.Equal("Next try in 2 s", client.HeartBeatLine!.Value);
+        Assert.Equal(string.Empty, client.PacketLine!.Value);
+        Assert.Single(Log.Entries, e => e.Text.StartsWith(refused, StringComparison.Ordinal));
+
+        Advance(2.0);
+        WaitFor(() => Log.Entries.Count(e => e.Text.StartsWith(refused, StringComparison.Ordinal)) == 2, "the second try");
+        WaitFor(() => client.HeartBeatLine.Value == "Next try in 4 s", "the doubled wait");
+    }
+
+    [Fact]
+    public async Task ADestroyedBandTakesItsChannelAlong()
+    {
+        await using var server = SampleGameServer.Start(new GameServerOptions { ClockInterval = TimeSpan.Zero });
+        var client = BuildBand(server.Port);
+        WaitFor(() => client.Channel is { Connected: true }, "the connection");
+        SceneObject.Destroy(client.Owner);
+        Settle();
+        Assert.False(Network.HasChannel(NetClient.ChannelName));
+        WaitFor(() => server.ConnectionCount == 0, "the server to see the client go");
+    }
+}
