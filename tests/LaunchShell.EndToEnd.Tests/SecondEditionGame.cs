@@ -30,8 +30,16 @@ internal static class SecondEditionGame
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Delete(s_Root);
         var project = Path.Combine(s_Root, "Game.HotUpdate");
         Directory.CreateDirectory(project);
-        foreach (var file in Directory.EnumerateFiles(sample, "*.cs").Append(Path.Combine(sample, "Game.HotUpdate.csproj")))
-            File.Copy(file, Path.Combine(project, Path.GetFileName(file)));
+        // The game's subfolders (Net/ and the like) come along; build output does not.
+        foreach (var file in Directory.EnumerateFiles(sample, "*.cs", SearchOption.AllDirectories).Append(Path.Combine(sample, "Game.HotUpdate.csproj")))
+        {
+            var relative = Path.GetRelativePath(sample, file);
+            var top = relative.Split(Path.DirectorySeparatorChar)[0];
+            if (top is "bin" or "obj") continue;
+            var target = Path.Combine(project, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
 
         var repoProps = Path.Combine(RepositoryRoot(), "Directory.Build.props");
         File.WriteAllText(Path.Combine(s_Root, "Directory.Build.props"), $"""
@@ -44,7 +52,7 @@ internal static class SecondEditionGame
             </Project>
             """);
         // The sample's project references point into the repo; the copy uses the assemblies the app ships instead.
-        var references = string.Join("\n", new[] { "LaunchShell.Engine", "LaunchShell.Framework", "LaunchShell" }
+        var references = string.Join("\n", new[] { "LaunchShell.Engine", "LaunchShell.Framework", "LaunchShell", "protobuf-net", "protobuf-net.Core" }
             .Select(n => $"""    <Reference Include="{Path.Combine(appFolder, n + ".dll")}" Private="false" />"""));
         File.WriteAllText(Path.Combine(s_Root, "Directory.Build.targets"), $"""
             <Project>
