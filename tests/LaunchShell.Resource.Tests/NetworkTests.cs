@@ -145,12 +145,109 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Equal(File.ReadAllBytes(m_Folder.Combine("www", "part0.dat")), File.ReadAllBytes(target));
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("receiver")]
+    public void A_temporary_file_that_already_holds_the_whole_file_is_finished_from_disk_not_fetched_again(string kind)
+    {
+        string target = m_Folder.Combine("out", "big.dat");
+        Directory.CreateDirectory(m_Folder.Combine("out"));
+        File.WriteAllBytes(target + DownloadManager.TemporarySuffix, s_Big);
+        var receiver = kind == "receiver" ? new Collecting() : null;
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "whole", receiver);
+
+        Assert.True(Run(() => Ended("whole")));
+
+        Assert.Contains("download success whole 400000", m_Log);
+        var request = m_Server.Requests.Last();
+        Assert.Equal(($"bytes={s_Big.Length}-", 416), (request.Range, request.StatusCode));
+        Assert.Equal(s_Big, receiver is null ? File.ReadAllBytes(target) : receiver.Bytes.ToArray());
+        Assert.False(File.Exists(target + DownloadManager.TemporarySuffix));
+    }
+
+    [Fact]
+    public void A_receiver_gets_every_byte_from_the_first_when_a_retry_resumes()
+    {
+        string target = m_Folder.Combine("out", "big.dat");
+        m_Server.SetFault("big.dat", new ServeFault(ServeFaultKind.DropAfterBytes, AfterBytes: 150_000));
+        var first = new Collecting();
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "first", first);
+        Assert.True(Run(() => Ended("first")));
+        Assert.Contains(m_Log, l => l.StartsWith("download failure first Connection closed after"));
+        long kept = new FileInfo(target + DownloadManager.TemporarySuffix).Length;
+        Assert.InRange(kept, 1, s_Big.Length - 1);
+
+        var retry = new Collecting();
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "retry", retry);
+        Assert.True(Run(() => Ended("retry")));
+
+        Assert.Contains($"download start retry {kept}", m_Log);
+        Assert.Contains("download success retry 400000", m_Log);
+        Assert.Equal(s_Big, retry.Bytes.ToArray());
+        Assert.Equal($"bytes={kept}-", m_Server.Requests.Last().Range);
+        // A receiver takes the content in place of the file: nothing is left at the download path.
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + DownloadManager.TemporarySuffix));
+    }
+
+    [Fact]
+    public void Bytes_a_receiver_refuses_are_not_kept_for_a_resume()
+    {
+        string target = m_Folder.Combine("out", "big.dat");
+        m_Download.AddDownload(target, m_Server.UriOf("big.dat"), 0, "refused", new Collecting { RefuseAfter = 100_000 });
+
+        Assert.True(Run(() => Ended("refused")));
+
+        Assert.Contains("download failure refused Refused.", m_Log);
+        Assert.False(File.Exists(target + DownloadManager.TemporarySuffix));
+        Assert.Equal(0, m_Download.TotalCount);
+    }
+
+    [Fact]
+    public void A_download_that_has_its_last_byte_starts_the_next_one_without_waiting_for_a_frame()
+    {
+        m_Download.MaxConcurrent = 1;
+        var receivers = Enumerable.Range(0, 3).Select(_ => new Collecting()).ToArray();
+        for (int i = 0; i < 3; i++) m_Download.AddDownload(m_Folder.Combine("out", $"part{i}.dat"), m_Server.UriOf($"part{i}.dat"), 0, $"p{i}", receivers[i]);
+
+        // No frame runs: only the workers can have started the second and third.
+        Assert.True(receivers[2].Done.Wait(TimeSpan.FromSeconds(30)));
+
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(File.ReadAllBytes(m_Folder.Combine("www", $"part{i}.dat")), receivers[i].Bytes.ToArray());
+        Assert.DoesNotContain(m_Log, l => l.StartsWith("download success"));
+        Assert.True(Run(() => Enumerable.Range(0, 3).All(i => Ended($"p{i}"))));
+        Assert.False(m_OffMainThread);
+    }
+
+    /// <summary>Keeps what it is handed; can refuse once it has seen enough.</summary>
+    private sealed class Collecting : IDownloadReceiver
+    {
+        public MemoryStream Bytes { get; } = new();
+        public ManualResetEventSlim Done { get; } = new();
+        public long RefuseAfter { get; init; } = long.MaxValue;
+
+        public async Task ReceiveAsync(Stream content, CancellationToken cancellationToken)
+        {
+            var buffer = new byte[10_000];
+            int n;
+            while ((n = await content.ReadAsync(buffer, cancellationToken)) > 0)
+            {
+                Bytes.Write(buffer, 0, n);
+                if (Bytes.Length >= RefuseAfter) throw new InvalidDataException("Refused.");
+            }
+            Done.Set();
+        }
+    }
+
     [Fact]
     public void Several_downloads_run_at_once_and_all_complete()
     {
         m_Download.MaxConcurrent = 3;
         int peak = 0;
         m_Stage.AfterUpdate += () => peak = Math.Max(peak, m_Download.RunningCount);
+        // Held back by the server, so none can finish (and hand its slot on) before the counts are read.
+        for (int i = 0; i < 5; i++) m_Server.SetFault($"part{i}.dat", new ServeFault(ServeFaultKind.Stall, Delay: TimeSpan.FromMilliseconds(500)));
         for (int i = 0; i < 5; i++) m_Download.AddDownload(m_Folder.Combine("out", $"part{i}.dat"), m_Server.UriOf($"part{i}.dat"), 0, $"p{i}");
         Assert.Equal(3, m_Download.RunningCount);
         Assert.Equal(2, m_Download.WaitingCount);

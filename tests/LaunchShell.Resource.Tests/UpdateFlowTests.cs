@@ -195,6 +195,65 @@ public sealed class UpdateFlowTests : IAsyncLifetime, IDisposable
         Assert.IsType<Texture>(h.Load(SampleBuild.Atlas).Asset);
     }
 
+    [Theory]
+    [InlineData("whole download", true)]
+    [InlineData("finished content beside the target", true)]
+    [InlineData("finished download of the earlier staging layout", true)]
+    [InlineData("whole download with a damaged byte", false)]
+    [InlineData("finished content with a damaged byte", false)]
+    public void What_a_crash_left_that_may_be_whole_is_checked_and_used_without_a_download(string leftover, bool usable)
+    {
+        using var h = new ResourceHarness(m_Build);
+        h.Resource.SetCurrentVariant("en");
+        PackagedPass(h, m_Build);
+        h.Resource.UpdatePrefixUri = m_Server.BaseAddress.AbsoluteUri;
+        Assert.True(h.UpdateVersionList(m_Build.ReadDocument(m_Build.UpdatePath)).Ok);
+        var music = h.Resource.VersionList!.FindResource("GameMain/Music")!;
+        string remoteName = ResourceNames.RemoteFileName(music.FullName, music.HashCode);
+        byte[] compressed = File.ReadAllBytes(Path.Combine(m_Build.UpdatePath, remoteName));
+        byte[] content = ResourceCompression.Decompress(new MemoryStream(compressed), music.Length);
+        string staged = Path.Combine(m_Build.ReadWritePath, ResourceNames.StagingFolderName, remoteName);
+        string target = Path.Combine(m_Build.ReadWritePath, "GameMain/Music.dat");
+        Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var (path, bytes) = leftover switch
+        {
+            "whole download" => (staged + DownloadManager.TemporarySuffix, compressed),
+            "finished content beside the target" => (target + AtomicFile.TemporarySuffix, content),
+            "finished download of the earlier staging layout" => (staged, compressed),
+            "whole download with a damaged byte" => (staged + DownloadManager.TemporarySuffix, Damaged(compressed)),
+            _ => (target + AtomicFile.TemporarySuffix, Damaged(content)),
+        };
+        File.WriteAllBytes(path, bytes);
+        int requestsBefore = m_Server.Requests.Count(r => r.Path.EndsWith(remoteName));
+
+        var check = h.Check();
+
+        Assert.False(File.Exists(path));
+        if (usable)
+        {
+            Assert.Equal((1, 0), (check.Moved, check.Count));
+            Assert.Equal(content, File.ReadAllBytes(target));
+        }
+        else
+        {
+            Assert.Equal((0, 1), (check.Moved, check.Count));
+            Assert.False(File.Exists(target));
+            Assert.True(h.UpdateAll());
+            var request = m_Server.Requests.Last(r => r.Path.EndsWith(remoteName));
+            Assert.Null(request.Range);
+        }
+        Assert.Equal(usable ? 0 : 1, m_Server.Requests.Count(r => r.Path.EndsWith(remoteName)) - requestsBefore);
+        Assert.Equal(SampleBuild.MusicBytes, Assert.IsType<TextAsset>(h.Load(SampleBuild.Music).Asset).Bytes);
+    }
+
+    private static byte[] Damaged(byte[] bytes)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[copy.Length / 2] ^= 0x5A;
+        return copy;
+    }
+
     [Fact]
     public void A_file_in_place_that_matches_but_was_never_recorded_is_taken_in_without_a_download()
     {

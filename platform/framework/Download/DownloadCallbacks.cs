@@ -6,7 +6,7 @@ public delegate void DownloadStartHandler(int serialId, string downloadPath, str
 /// <summary>More bytes have arrived; <paramref name="currentLength"/> is the total on disk so far.</summary>
 public delegate void DownloadUpdateHandler(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData);
 
-/// <summary>The file is complete and in place at <paramref name="downloadPath"/>.</summary>
+/// <summary>The file is complete and in place at <paramref name="downloadPath"/> (with a receiver: the receiver has finished with it).</summary>
 public delegate void DownloadSuccessHandler(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData);
 
 /// <summary>The download failed; what arrived stays in the temporary file so a retry can resume.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using LaunchShell.Framework.Modules;
@@ -6,24 +7,31 @@ namespace LaunchShell.Framework.Download;
 
 /// <summary>
 /// Downloads files over HTTP(S) or from file:/// addresses, several at once. Bytes go to a temporary file
-/// beside the target, which is renamed into place when complete; a retry of the same target resumes from
-/// the bytes already there (an HTTP Range request) when the server allows it. Reports are raised only
-/// from <see cref="Update"/>, on the thread that calls it.
+/// beside the target, which is renamed into place when complete, or are handed as they arrive to a receiver
+/// given with the download; a retry of the same target resumes from the bytes already there (an HTTP Range
+/// request) when the server allows it. A worker that has received its last byte starts the next waiting
+/// download itself. Reports are raised only from <see cref="Update"/>, on the thread that calls it.
 /// </summary>
 public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
 {
     /// <summary>Appended to the target path for the file that receives the bytes.</summary>
     public const string TemporarySuffix = ".download";
 
+    private const int PieceSize = 1 << 16;
+
     private readonly Inbox m_Inbox = new("Download");
+    // Workers start waiting downloads too, so the queues are shared under this lock.
+    private readonly object m_Gate = new();
     private readonly List<DownloadTask> m_Waiting = new();
     private readonly Dictionary<int, DownloadTask> m_Running = new();
     private readonly Dictionary<int, DownloadTask> m_Refused = new();
     private readonly Dictionary<int, Task> m_Workers = new();
     private readonly HttpClient m_Client;
     private readonly SpeedMeter m_Speed = new();
+    private int m_Receiving;
     private int m_Serial;
-    private bool m_Shutdown;
+    private volatile bool m_Shutdown;
+    private volatile int m_MaxConcurrent = 3;
 
     public DownloadManager() : this(null) { }
 
@@ -34,8 +42,12 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
 
     public override int Priority => ModulePriority.Downloads;
 
-    /// <summary>How many downloads run at once.</summary>
-    public int MaxConcurrent { get; set; } = 3;
+    /// <summary>How many downloads receive at once.</summary>
+    public int MaxConcurrent
+    {
+        get => m_MaxConcurrent;
+        set => m_MaxConcurrent = value;
+    }
 
     /// <summary>Seconds without a byte after which a download fails.</summary>
     public float Timeout { get; set; } = 30f;
@@ -46,11 +58,12 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     /// <summary>Bytes per second over the last second, all downloads together.</summary>
     public float CurrentSpeed { get; private set; }
 
-    public int RunningCount => m_Running.Count;
+    /// <summary>Downloads receiving bytes now (a receiver may still be finishing one that no longer counts).</summary>
+    public int RunningCount { get { lock (m_Gate) return m_Receiving; } }
 
-    public int WaitingCount => m_Waiting.Count;
+    public int WaitingCount { get { lock (m_Gate) return m_Waiting.Count; } }
 
-    public int TotalCount => m_Running.Count + m_Waiting.Count + m_Refused.Count;
+    public int TotalCount { get { lock (m_Gate) return m_Running.Count + m_Waiting.Count + m_Refused.Count; } }
 
     public event DownloadStartHandler? DownloadStart;
     public event DownloadUpdateHandler? DownloadUpdate;
@@ -58,59 +71,76 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     public event DownloadFailureHandler? DownloadFailure;
 
     /// <summary>Queues a download and answers its serial id; higher priorities start first.</summary>
-    public int AddDownload(string downloadPath, string downloadUri, int priority = 0, object? userData = null)
+    public int AddDownload(string downloadPath, string downloadUri, int priority = 0, object? userData = null) =>
+        AddDownload(downloadPath, downloadUri, priority, userData, null);
+
+    /// <summary>
+    /// Queues a download whose bytes go to <paramref name="receiver"/> as they arrive (and to the temporary file
+    /// beside <paramref name="downloadPath"/>, for a resume); nothing is renamed to the download path itself.
+    /// </summary>
+    public int AddDownload(string downloadPath, string downloadUri, int priority, object? userData, IDownloadReceiver? receiver)
     {
         if (m_Shutdown) throw new FrameworkException("Download manager is shut down.");
         if (string.IsNullOrEmpty(downloadPath)) throw new FrameworkException("Download path is invalid.");
         if (string.IsNullOrEmpty(downloadUri)) throw new FrameworkException("Download uri is invalid.");
-        var task = new DownloadTask(++m_Serial, Path.GetFullPath(downloadPath), downloadUri, priority, userData);
+        var task = new DownloadTask(++m_Serial, Path.GetFullPath(downloadPath), downloadUri, priority, userData, receiver);
         if (RequestAddress.Problem(downloadUri) is { } problem)
         {
             // Reported like any other failure, from the next update, so the caller has its serial id first.
-            m_Refused[task.SerialId] = task;
+            lock (m_Gate) m_Refused[task.SerialId] = task;
             m_Inbox.Post(() =>
             {
-                if (m_Refused.Remove(task.SerialId) && !task.Removed)
+                bool refused;
+                lock (m_Gate) refused = m_Refused.Remove(task.SerialId);
+                if (refused && !task.Removed)
                     DownloadFailure?.Invoke(task.SerialId, task.DownloadPath, task.DownloadUri, problem, task.UserData);
             });
             return task.SerialId;
         }
-        int at = m_Waiting.FindIndex(t => t.Priority < priority);
-        m_Waiting.Insert(at < 0 ? m_Waiting.Count : at, task);
+        lock (m_Gate)
+        {
+            int at = m_Waiting.FindIndex(t => t.Priority < priority);
+            m_Waiting.Insert(at < 0 ? m_Waiting.Count : at, task);
+        }
         StartWaiting();
         return task.SerialId;
     }
 
-    public bool HasDownload(int serialId) =>
-        m_Running.ContainsKey(serialId) || m_Refused.ContainsKey(serialId) || m_Waiting.Exists(t => t.SerialId == serialId);
+    public bool HasDownload(int serialId)
+    {
+        lock (m_Gate) return m_Running.ContainsKey(serialId) || m_Refused.ContainsKey(serialId) || m_Waiting.Exists(t => t.SerialId == serialId);
+    }
 
     /// <summary>Cancels a download; it raises nothing more, and its temporary file stays for a later resume.</summary>
     public bool RemoveDownload(int serialId)
     {
-        int index = m_Waiting.FindIndex(t => t.SerialId == serialId);
-        if (index >= 0)
+        lock (m_Gate)
         {
-            m_Waiting[index].Removed = true;
-            m_Waiting.RemoveAt(index);
+            int index = m_Waiting.FindIndex(t => t.SerialId == serialId);
+            if (index >= 0)
+            {
+                m_Waiting[index].Removed = true;
+                m_Waiting.RemoveAt(index);
+                return true;
+            }
+            if (m_Refused.Remove(serialId, out var refused))
+            {
+                refused.Removed = true;
+                return true;
+            }
+            if (!m_Running.TryGetValue(serialId, out var task) || task.Removed) return false;
+            task.Removed = true;
+            task.Cancellation.Cancel();
             return true;
         }
-        if (m_Refused.Remove(serialId, out var refused))
-        {
-            refused.Removed = true;
-            return true;
-        }
-        if (!m_Running.TryGetValue(serialId, out var task) || task.Removed) return false;
-        task.Removed = true;
-        task.Cancellation.Cancel();
-        return true;
     }
 
     public int RemoveAllDownloads()
     {
+        int[] ids;
+        lock (m_Gate) ids = m_Waiting.Select(t => t.SerialId).Concat(m_Refused.Keys).Concat(m_Running.Keys).ToArray();
         int count = 0;
-        foreach (var task in m_Waiting.ToArray()) if (RemoveDownload(task.SerialId)) count++;
-        foreach (var id in m_Refused.Keys.ToArray()) if (RemoveDownload(id)) count++;
-        foreach (var id in m_Running.Keys.ToArray()) if (RemoveDownload(id)) count++;
+        foreach (int id in ids) if (RemoveDownload(id)) count++;
         return count;
     }
 
@@ -129,22 +159,44 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         if (m_Shutdown) return;
         m_Shutdown = true;
         RemoveAllDownloads();
-        try { Task.WaitAll(m_Workers.Values.ToArray(), TimeSpan.FromSeconds(5)); }
+        Task[] workers;
+        lock (m_Gate) workers = m_Workers.Values.ToArray();
+        try { Task.WaitAll(workers, TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
         m_Client.Dispose();
     }
 
     public void Dispose() => Shutdown();
 
+    /// <summary>Fills the free slots from the queue; called from the main thread and from workers done receiving.</summary>
     private void StartWaiting()
     {
-        while (!m_Shutdown && m_Waiting.Count > 0 && m_Running.Count < Math.Max(1, MaxConcurrent))
+        while (!m_Shutdown)
         {
-            var task = m_Waiting[0];
-            m_Waiting.RemoveAt(0);
-            m_Running[task.SerialId] = task;
-            m_Workers[task.SerialId] = Task.Run(() => RunAsync(task));
+            DownloadTask task;
+            lock (m_Gate)
+            {
+                if (m_Waiting.Count == 0 || m_Receiving >= Math.Max(1, m_MaxConcurrent)) return;
+                task = m_Waiting[0];
+                m_Waiting.RemoveAt(0);
+                m_Running[task.SerialId] = task;
+                m_Receiving++;
+                task.HoldsSlot = true;
+                m_Workers[task.SerialId] = Task.Run(() => RunAsync(task));
+            }
         }
+    }
+
+    /// <summary>The task has its last byte (or has failed): its slot goes to the next waiting download at once.</summary>
+    private void ReleaseSlot(DownloadTask task)
+    {
+        lock (m_Gate)
+        {
+            if (!task.HoldsSlot) return;
+            task.HoldsSlot = false;
+            m_Receiving--;
+        }
+        StartWaiting();
     }
 
     private async Task RunAsync(DownloadTask task)
@@ -157,7 +209,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
             if (LocalFileAddress.TryGetPath(task.DownloadUri, out var source)) await CopyLocalAsync(task, source);
             else if (LocalFileAddress.IsFileAddress(task.DownloadUri)) throw new IOException($"Address '{task.DownloadUri}' is not a valid file address.");
             else await FetchAsync(task);
-            AtomicMove(task);
+            if (task.Receiver is null) AtomicMove(task);
             done = true;
         }
         catch (OperationCanceledException) when (task.Cancellation.IsCancellationRequested)
@@ -174,11 +226,15 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
             // Whatever else goes wrong still ends the download with a failure, so its slot comes back.
             error = $"Download of '{task.DownloadUri}' failed: {e.GetType().Name}: {e.Message}";
         }
+        ReleaseSlot(task);
         long length = Interlocked.Read(ref task.CurrentLength);
         m_Inbox.Post(() =>
         {
-            m_Running.Remove(task.SerialId);
-            m_Workers.Remove(task.SerialId);
+            lock (m_Gate)
+            {
+                m_Running.Remove(task.SerialId);
+                m_Workers.Remove(task.SerialId);
+            }
             if (task.Removed) return;
             if (done) DownloadSuccess?.Invoke(task.SerialId, task.DownloadPath, task.DownloadUri, length, task.UserData);
             else if (error is not null) DownloadFailure?.Invoke(task.SerialId, task.DownloadPath, task.DownloadUri, error, task.UserData);
@@ -199,11 +255,21 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
             catch (OperationCanceledException) when (!task.Cancellation.IsCancellationRequested) { throw TimedOut(); }
             using (response)
             {
-                if (existing > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && attempt == 0)
+                if (existing > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
-                    // What is on disk is not a prefix of this file (or is all of it and more): start over.
-                    File.Delete(task.TemporaryPath);
-                    continue;
+                    if (response.Content.Headers.ContentRange is { HasLength: true } whole && whole.Length == existing)
+                    {
+                        // Every byte is on disk already (a crash after the last one arrived): finish from the file.
+                        Report(task, existing, started: true);
+                        await FinishAsync(task, null, existing, existing, idle);
+                        return;
+                    }
+                    if (attempt == 0)
+                    {
+                        // What is on disk is not a prefix of this file: start over.
+                        File.Delete(task.TemporaryPath);
+                        continue;
+                    }
                 }
                 if (!response.IsSuccessStatusCode)
                     throw new HttpRequestException($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) for '{task.DownloadUri}'.");
@@ -218,16 +284,11 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
                 long? expected = response.Content.Headers.ContentLength is long n ? start + n : null;
                 Report(task, start, started: true);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
-                await using var file = new FileStream(task.TemporaryPath, resumed ? FileMode.Append : FileMode.Create,
-                    FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-                long total;
-                try { total = await CopyAsync(task, body, file, start, idle); }
-                catch (IOException e)
+                try { await FinishAsync(task, body, start, expected, idle); }
+                catch (IOException e) when (e is not ReceivedTooShortException)
                 {
                     throw new IOException($"Connection closed after {Interlocked.Read(ref task.CurrentLength)} of {expected?.ToString() ?? "unknown"} bytes: {e.Message}", e);
                 }
-                if (expected is long want && total != want)
-                    throw new IOException($"Connection closed after {total} of {want} bytes.");
                 return;
             }
         }
@@ -241,38 +302,107 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         if (existing > input.Length) existing = 0;
         input.Seek(existing, SeekOrigin.Begin);
         Report(task, existing, started: true);
-        await using var file = new FileStream(task.TemporaryPath, existing > 0 ? FileMode.Append : FileMode.Create,
-            FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(task.Cancellation.Token);
-        long total = await CopyAsync(task, input, file, existing, idle);
-        if (total != input.Length) throw new IOException($"Copied {total} of {input.Length} bytes of '{source}'.");
+        await FinishAsync(task, existing == input.Length ? null : input, existing, input.Length, idle);
     }
 
-    private async Task<long> CopyAsync(DownloadTask task, Stream body, FileStream file, long start, CancellationTokenSource idle)
+    /// <summary>
+    /// Appends the body (none: the file is whole already) to the temporary file after <paramref name="start"/> kept
+    /// bytes; with a receiver, hands it every byte from the first as well and waits for it to finish.
+    /// </summary>
+    private async Task FinishAsync(DownloadTask task, Stream? body, long start, long? expected, CancellationTokenSource idle)
     {
-        var buffer = new byte[81920];
-        long total = start;
-        long unflushed = 0;
-        while (true)
+        var file = new FileStream(task.TemporaryPath, start > 0 ? FileMode.Append : FileMode.Create,
+            FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true);
+        if (task.Receiver is null)
         {
-            idle.CancelAfter(IdleTimeout);
-            int n;
-            try { n = await body.ReadAsync(buffer, idle.Token); }
-            catch (OperationCanceledException) when (!task.Cancellation.IsCancellationRequested) { throw TimedOut(); }
-            if (n == 0) break;
-            await file.WriteAsync(buffer.AsMemory(0, n), task.Cancellation.Token);
-            total += n;
-            unflushed += n;
-            if (unflushed >= FlushSize)
-            {
-                await file.FlushAsync(task.Cancellation.Token);
-                unflushed = 0;
-            }
-            m_Speed.Add(n);
-            Report(task, total, started: false);
+            await using (file) await ReceiveAsync(task, body, file, start, expected, idle, null);
+            return;
         }
-        await file.FlushAsync(task.Cancellation.Token);
-        return total;
+        using var content = new IncomingContent(task.TemporaryPath, start);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(task.Cancellation.Token);
+        Task receiving = Task.Run(async () =>
+        {
+            await using (file) await ReceiveAsync(task, body, file, start, expected, idle, content, stop.Token);
+        });
+        try
+        {
+            await task.Receiver.ReceiveAsync(content, task.Cancellation.Token);
+        }
+        catch (Exception) when (!content.ReceiveFailed && !task.Cancellation.IsCancellationRequested)
+        {
+            // The receiver refused the bytes: they must not be resumed from.
+            stop.Cancel();
+            try { await receiving; } catch (Exception) { }
+            try { File.Delete(task.TemporaryPath); } catch (IOException) { }
+            throw;
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+        try { await receiving; } catch (OperationCanceledException) when (stop.IsCancellationRequested && !task.Cancellation.IsCancellationRequested) { }
+        try { File.Delete(task.TemporaryPath); } catch (IOException) { }
+    }
+
+    private Task ReceiveAsync(DownloadTask task, Stream? body, FileStream file, long start, long? expected, CancellationTokenSource idle,
+        IncomingContent? content) => ReceiveAsync(task, body, file, start, expected, idle, content, task.Cancellation.Token);
+
+    /// <summary>Writes the body to the file (and hands it to the content's reader), then checks the length.</summary>
+    private async Task ReceiveAsync(DownloadTask task, Stream? body, FileStream file, long start, long? expected, CancellationTokenSource idle,
+        IncomingContent? content, CancellationToken stop)
+    {
+        try
+        {
+            long total = start;
+            long unflushed = 0;
+            while (body is not null)
+            {
+                idle.CancelAfter(IdleTimeout);
+                var buffer = ArrayPool<byte>.Shared.Rent(PieceSize);
+                int n;
+                try { n = await body.ReadAsync(buffer.AsMemory(0, PieceSize), idle.Token); }
+                catch (OperationCanceledException) when (!task.Cancellation.IsCancellationRequested)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw TimedOut();
+                }
+                catch
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw;
+                }
+                if (n == 0)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    break;
+                }
+                await file.WriteAsync(buffer.AsMemory(0, n), task.Cancellation.Token);
+                total += n;
+                unflushed += n;
+                if (unflushed >= FlushSize)
+                {
+                    await file.FlushAsync(task.Cancellation.Token);
+                    unflushed = 0;
+                }
+                m_Speed.Add(n);
+                Report(task, total, started: false);
+                if (content is null) ArrayPool<byte>.Shared.Return(buffer);
+                else await content.Writer.WriteAsync(new IncomingContent.Piece(buffer, n), stop);
+            }
+            await file.FlushAsync(task.Cancellation.Token);
+            if (expected is long want && total != want) throw new ReceivedTooShortException(total, want);
+            content?.Writer.Complete();
+        }
+        catch (Exception e)
+        {
+            content?.Writer.TryComplete(e);
+            throw;
+        }
+        finally
+        {
+            ReleaseSlot(task);
+        }
     }
 
     private void Report(DownloadTask task, long length, bool started)
@@ -307,4 +437,6 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         HttpRequestException { InnerException: { } inner } h => $"{h.Message} {inner.Message}",
         _ => e.Message,
     };
+
+    private sealed class ReceivedTooShortException(long total, long want) : IOException($"Connection closed after {total} of {want} bytes.");
 }

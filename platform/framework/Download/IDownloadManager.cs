@@ -1,6 +1,6 @@
 namespace LaunchShell.Framework.Download;
 
-/// <summary>The download module: files fetched to a temporary file and renamed into place, several at once, resumable.</summary>
+/// <summary>The download module: files fetched to a temporary file and renamed into place (or handed to a receiver as they arrive), several at once, resumable.</summary>
 public interface IDownloadManager
 {
     /// <summary>How many downloads run at once.</summary>
@@ -26,6 +26,12 @@ public interface IDownloadManager
 
     /// <summary>Queues a download and answers its serial id; higher priorities start first.</summary>
     int AddDownload(string downloadPath, string downloadUri, int priority = 0, object? userData = null);
+
+    /// <summary>
+    /// Queues a download whose bytes go to <paramref name="receiver"/> as they arrive (and to the temporary file
+    /// beside <paramref name="downloadPath"/>, for a resume); nothing is renamed to the download path itself.
+    /// </summary>
+    int AddDownload(string downloadPath, string downloadUri, int priority, object? userData, IDownloadReceiver? receiver);
 
     bool HasDownload(int serialId);
 

@@ -32,7 +32,7 @@ public sealed partial class ResourceManager
             m_Ready.Clear();
             m_Ready.UnionWith(result.Ready);
             m_PendingUpdates = result.Updates;
-            SaveReadWriteRecords();
+            SaveReadWriteRecordsInBackground();
             EndOperation();
             complete(result.Moved, result.Removed, result.Updates.Count,
                 result.Updates.Sum(r => (long)r.Length), result.Updates.Sum(r => (long)r.CompressedLength));
@@ -88,21 +88,16 @@ public sealed partial class ResourceManager
                 moved++;
                 continue;
             }
+            if (TryRecoverDownload(root, resource, path, out var recovered))
+            {
+                records.Set(resource.FullName, recovered);
+                ready.Add(resource.FullName);
+                moved++;
+                continue;
+            }
             updates.Add(resource);
         }
         CleanStaging(root, updates);
         return new CheckResult(list, records, ready, updates, moved, removed);
-    }
-
-    /// <summary>Drops staged downloads that no pending update can resume (other versions, crashed checks).</summary>
-    private static void CleanStaging(string root, List<VersionListResource> updates)
-    {
-        string staging = Path.Combine(root, ResourceNames.StagingFolderName);
-        if (!Directory.Exists(staging)) return;
-        var keep = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in updates)
-            keep.Add(ResourceNames.Combine(staging, ResourceNames.RemoteFileName(r.FullName, r.HashCode)) + Download.DownloadManager.TemporarySuffix);
-        foreach (var file in Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories))
-            if (!keep.Contains(Path.GetFullPath(file))) AtomicFile.DeleteIfExists(file);
     }
 }

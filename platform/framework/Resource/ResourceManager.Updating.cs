@@ -55,7 +55,7 @@ public sealed partial class ResourceManager
         if (string.IsNullOrEmpty(UpdatePrefixUri))
         {
             update.RetryCount = Math.Max(0, UpdateRetryCount - 1); // no address: the first failure is the last
-            m_Inbox.Post(() => FailTry(update, "Update prefix uri is invalid.", discardStaged: false));
+            m_Inbox.Post(() => FailTry(update, "Update prefix uri is invalid."));
             return update;
         }
         BeginTry(update);
@@ -64,74 +64,37 @@ public sealed partial class ResourceManager
 
     private void BeginTry(ResourceUpdate update)
     {
+        // Checked and decompressed into place on the download's worker as the bytes arrive; only the result comes here.
+        var receiver = new StreamedResource(update.Resource, update.TargetPath, WaitForListWrites);
         var pending = new PendingDownload(this, update.Uri, update.StagingPath)
         {
             OnStart = length => Raise(() => ResourceUpdateStart?.Invoke(update.Resource.FullName, update.TargetPath, update.Uri,
                 ClampLength(length), update.Resource.CompressedLength, update.RetryCount)),
             OnUpdate = length => Raise(() => ResourceUpdateChanged?.Invoke(update.Resource.FullName, update.TargetPath, update.Uri,
                 ClampLength(length), update.Resource.CompressedLength)),
-            OnSuccess = _ => ApplyResource(update),
-            OnFailure = error => FailTry(update, error, discardStaged: false),
+            OnSuccess = _ =>
+            {
+                if (receiver.Hash is { } hash) CompleteUpdate(update, hash);
+                else FailTry(update, "The download ended without its content in place.");
+            },
+            OnFailure = error => FailTry(update, error),
         };
-        update.SerialId = m_Download!.AddDownload(update.StagingPath, update.Uri, 0, pending);
+        update.SerialId = m_Download!.AddDownload(update.StagingPath, update.Uri, 0, pending, receiver);
     }
 
-    /// <summary>Checks the compressed download, decompresses it beside the staging file, checks again, then moves it into place.</summary>
-    private void ApplyResource(ResourceUpdate update)
+    private void CompleteUpdate(ResourceUpdate update, ContentHash hash)
     {
         var resource = update.Resource;
-        RunWorker(() =>
-        {
-            string decompressed = update.StagingPath + AtomicFile.TemporarySuffix;
-            try
-            {
-                long length = new FileInfo(update.StagingPath).Length;
-                if (length != resource.CompressedLength)
-                    throw new InvalidDataException($"Compressed length is {length}, expected {resource.CompressedLength}.");
-                int crc;
-                using (var stream = File.OpenRead(update.StagingPath))
-                {
-                    var hasher = new Crc32();
-                    var buffer = new byte[1 << 16];
-                    int n;
-                    while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) hasher.Append(buffer.AsSpan(0, n));
-                    crc = hasher.HashCode;
-                }
-                if (crc != resource.CompressedHashCode)
-                    throw new InvalidDataException($"Compressed hash code is {crc:x8}, expected {resource.CompressedHashCode:x8}.");
-                var hash = ResourceCompression.DecompressToFile(update.StagingPath, decompressed, resource.Length);
-                if (!hash.Matches(resource.Hash))
-                    throw new InvalidDataException($"Decompressed content ({hash}) does not match the version list ({resource.Hash}).");
-                AtomicFile.Replace(decompressed, update.TargetPath);
-                return hash;
-            }
-            finally
-            {
-                AtomicFile.DeleteIfExists(decompressed);
-                AtomicFile.DeleteIfExists(update.StagingPath);
-            }
-        },
-        hash =>
-        {
-            m_ActiveUpdates.Remove(resource.FullName);
-            ReadWriteRecords.Set(resource.FullName, hash);
-            SaveReadWriteRecords();
-            m_Ready.Add(resource.FullName);
-            m_PendingUpdates?.Remove(resource);
-            Raise(() => ResourceUpdateSuccess?.Invoke(resource.FullName, update.TargetPath, update.Uri, resource.Length, resource.CompressedLength));
-            EndUpdate(update, null);
-        },
-        e => FailTry(update, e.Message, discardStaged: true));
+        m_ActiveUpdates.Remove(resource.FullName);
+        ReadWriteRecords.Set(resource.FullName, hash);
+        m_Ready.Add(resource.FullName);
+        m_PendingUpdates?.Remove(resource);
+        Raise(() => ResourceUpdateSuccess?.Invoke(resource.FullName, update.TargetPath, update.Uri, resource.Length, resource.CompressedLength));
+        EndUpdate(update, null);
     }
 
-    private void FailTry(ResourceUpdate update, string error, bool discardStaged)
+    private void FailTry(ResourceUpdate update, string error)
     {
-        if (discardStaged)
-        {
-            // Bad bytes must not be resumed from.
-            AtomicFile.DeleteIfExists(update.StagingPath);
-            AtomicFile.DeleteIfExists(update.StagingPath + DownloadManager.TemporarySuffix);
-        }
         update.RetryCount++;
         int retry = update.RetryCount;
         Raise(() => ResourceUpdateFailure?.Invoke(update.Resource.FullName, update.Uri, retry, UpdateRetryCount, error));
@@ -149,13 +112,20 @@ public sealed partial class ResourceManager
         foreach (var waiter in update.Waiters) waiter(error);
         update.Waiters.Clear();
         var batch = update.Batch;
-        if (batch is null) return;
+        if (batch is null)
+        {
+            // Fetched for an asset load: recorded on its own, as no batch end follows.
+            if (error is null) SaveReadWriteRecordsInBackground();
+            return;
+        }
         if (error is not null) batch.Failed.Add(update.Resource);
         if (--batch.Remaining == 0) FinishBatch(batch);
     }
 
     private void FinishBatch(UpdateBatch batch)
     {
+        // Once per batch and off the main thread: a crash before it lands costs a re-hash at the next check, not a download.
+        SaveReadWriteRecordsInBackground();
         EndOperation();
         batch.Complete(batch.Group, batch.Failed.Count == 0);
     }

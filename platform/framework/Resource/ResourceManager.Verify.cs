@@ -46,7 +46,7 @@ public sealed partial class ResourceManager
                 ReadWriteRecords.Remove(name);
                 m_Ready.Remove(name);
             }
-            if (failed.Count > 0) SaveReadWriteRecords();
+            if (failed.Count > 0) SaveReadWriteRecordsInBackground();
             EndOperation();
             complete(failed.Count == 0);
         },
@@ -58,13 +58,18 @@ public sealed partial class ResourceManager
         });
     }
 
-    private void SaveReadWriteRecords()
+    /// <summary>Writes a snapshot of the read-write list on a worker, behind the snapshots taken before it.</summary>
+    private void SaveReadWriteRecordsInBackground()
     {
-        try { ReadWriteRecords.Save(ReadWriteListPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+        string path = ReadWriteListPath;
+        m_ListSaver.Save(ReadWriteRecords.Clone(), path, e => m_Inbox.Post(() =>
             // The files are checked again at the next check, so a lost list costs time, not data.
-            Logger.Warning($"Can not write read-write list '{ReadWriteListPath}': {e.Message}");
-        }
+            Logger.Warning($"Can not write read-write list '{path}': {e.Message}")));
     }
+
+    /// <summary>
+    /// Before a checked file replaces another, the list snapshots taken so far must be on disk, so a crash can
+    /// never leave the list claiming the old content for the new file.
+    /// </summary>
+    private void WaitForListWrites() => m_ListSaver.WaitUntilWritten(TimeSpan.FromSeconds(10));
 }

@@ -21,6 +21,7 @@ public sealed partial class ResourceManager : ModuleBase, IResourceManager, IDis
     private VersionList? m_VersionList;
     private ReadWriteList? m_ReadWrite;
     private readonly HashSet<string> m_Ready = new(StringComparer.Ordinal);
+    private readonly ReadWriteListSaver m_ListSaver = new();
     private string? m_Busy;
     private bool m_Shutdown;
 
@@ -140,6 +141,8 @@ public sealed partial class ResourceManager : ModuleBase, IResourceManager, IDis
             if (update.SerialId != 0) m_Download?.RemoveDownload(update.SerialId);
         if (m_VersionListDownload is { SerialId: not 0 } v) m_Download?.RemoveDownload(v.SerialId);
         m_ActiveUpdates.Clear();
+        if (!m_ListSaver.WaitUntilWritten(TimeSpan.FromSeconds(5)))
+            Logger.Warning($"Read-write list '{ReadWriteListPath}' was still being written at shutdown.");
         m_LoadQueue.Clear();
         foreach (var entry in m_Assets.Values) ReleaseObject(entry.Asset);
         m_Assets.Clear();

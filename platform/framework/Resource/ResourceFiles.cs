@@ -1,0 +1,259 @@
+using System.IO.Compression;
+using System.Threading.Channels;
+
+namespace LaunchShell.Framework.Resource;
+
+/// <summary>
+/// Puts one resource into place from its compressed bytes in a single pass: the compressed stream's length and
+/// CRC-32 are counted as it is read, its decompressed output is hashed (length, CRC-32, SHA-256) and written
+/// straight to the target's temporary file, which is synced once and renamed over the target only when every
+/// check matches the signed list. Nothing unchecked ever replaces a file.
+/// </summary>
+internal static class ResourceFiles
+{
+    private const int BufferSize = 1 << 17;
+
+    /// <summary>Where the target's content is built before it replaces the target.</summary>
+    public static string TemporaryPath(string targetPath) => targetPath + AtomicFile.TemporarySuffix;
+
+    /// <summary>
+    /// Reads <paramref name="compressed"/> to its end, checks it and what it decompresses to against
+    /// <paramref name="resource"/>, and moves the result over <paramref name="targetPath"/>. Throws
+    /// <see cref="InvalidDataException"/> when anything does not match; the target is then untouched.
+    /// <paramref name="beforeReplace"/> runs after the sync and before the rename.
+    /// </summary>
+    public static async Task<ContentHash> DecompressIntoPlaceAsync(Stream compressed, VersionListResource resource, string targetPath,
+        Action? beforeReplace, Action<string>? reached, CancellationToken cancellationToken)
+    {
+        string temporary = TemporaryPath(targetPath);
+        string? folder = Path.GetDirectoryName(targetPath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        bool replaced = false;
+        try
+        {
+            var counted = new CountingStream(compressed, resource.CompressedLength);
+            ContentHash hash;
+            await using (var output = new OutputWriter(temporary, resource.Length, cancellationToken))
+            {
+                Exception? inflateError = null;
+                try
+                {
+                    await using var z = new ZLibStream(counted, CompressionMode.Decompress, leaveOpen: true);
+                    while (true)
+                    {
+                        var buffer = await output.RentAsync();
+                        int n = await z.ReadAsync(buffer, cancellationToken);
+                        if (n == 0)
+                        {
+                            output.Return(buffer);
+                            break;
+                        }
+                        await output.WriteAsync(buffer, n);
+                    }
+                }
+                catch (InvalidDataException e) when (!counted.TooLong)
+                {
+                    // The compressed checks below explain a damaged stream better; this is reported if they pass.
+                    inflateError = e;
+                }
+                // Whatever follows the compressed stream counts against its length.
+                var rest = new byte[BufferSize];
+                while (await counted.ReadAsync(rest, cancellationToken) > 0) { }
+                if (counted.Count != resource.CompressedLength)
+                    throw new InvalidDataException($"Compressed length is {counted.Count}, expected {resource.CompressedLength}.");
+                if (counted.HashCode != resource.CompressedHashCode)
+                    throw new InvalidDataException($"Compressed hash code is {counted.HashCode:x8}, expected {resource.CompressedHashCode:x8}.");
+                reached?.Invoke("received");
+                if (inflateError is not null) throw new InvalidDataException($"Decompression failed: {inflateError.Message}", inflateError);
+                hash = await output.FinishAsync();
+                if (!hash.Matches(resource.Hash))
+                    throw new InvalidDataException($"Decompressed content ({hash}) does not match the version list ({resource.Hash}).");
+                await output.SyncAsync();
+            }
+            reached?.Invoke("synced");
+            beforeReplace?.Invoke();
+            File.Move(temporary, targetPath, overwrite: true);
+            replaced = true;
+            reached?.Invoke("replaced");
+            return hash;
+        }
+        finally
+        {
+            if (!replaced) AtomicFile.DeleteIfExists(temporary);
+        }
+    }
+
+    /// <summary>
+    /// A finished temporary file left beside the target (a crash between its sync and its rename): moved into
+    /// place when its content matches the list. False, and the file removed, otherwise.
+    /// </summary>
+    public static bool TryTakeTemporary(VersionListResource resource, string targetPath, out ContentHash hash)
+    {
+        hash = default;
+        string temporary = TemporaryPath(targetPath);
+        var file = new FileInfo(temporary);
+        if (!file.Exists) return false;
+        try
+        {
+            if (file.Length == resource.Length && ContentHash.OfFile(temporary) is { } found && found.Matches(resource.Hash))
+            {
+                File.Move(temporary, targetPath, overwrite: true);
+                hash = found;
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        AtomicFile.DeleteIfExists(temporary);
+        return false;
+    }
+
+    /// <summary>Reads a compressed file that may be whole and, when it checks out, puts its content into place.</summary>
+    public static bool TryApplyCompressedFile(string compressedPath, VersionListResource resource, string targetPath, out ContentHash hash)
+    {
+        hash = default;
+        try
+        {
+            using var input = new FileStream(compressedPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
+            if (input.Length != resource.CompressedLength) return false;
+            hash = DecompressIntoPlaceAsync(input, resource, targetPath, null, null, CancellationToken.None).GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Hashes and writes decompressed pieces on a worker of its own, so hashing and the disk overlap the
+    /// decompression; a few buffers go round between the two.
+    /// </summary>
+    private sealed class OutputWriter : IAsyncDisposable
+    {
+        private const int Buffers = 8;
+
+        private readonly Channel<byte[]> m_Free = Channel.CreateBounded<byte[]>(Buffers);
+        private readonly Channel<(byte[] Buffer, int Count)> m_Full = Channel.CreateBounded<(byte[], int)>(
+            new BoundedChannelOptions(Buffers) { SingleReader = true, SingleWriter = true });
+        private readonly CancellationToken m_Outer;
+        private readonly CancellationTokenSource m_Stop;
+        private readonly FileStream m_File;
+        private readonly ContentHasher m_Hasher = new();
+        private readonly int m_MaxLength;
+        private readonly Task m_Worker;
+
+        public OutputWriter(string path, int maxLength, CancellationToken cancellationToken)
+        {
+            m_MaxLength = maxLength;
+            m_Outer = cancellationToken;
+            m_Stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            m_File = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            for (int i = 0; i < Buffers; i++) m_Free.Writer.TryWrite(new byte[BufferSize]);
+            m_Worker = Task.Run(WorkAsync);
+        }
+
+        public async ValueTask<byte[]> RentAsync()
+        {
+            try { return await m_Free.Reader.ReadAsync(m_Stop.Token); }
+            catch (OperationCanceledException) when (!m_Outer.IsCancellationRequested) { await m_Worker; throw; }
+        }
+
+        public void Return(byte[] buffer) => m_Free.Writer.TryWrite(buffer);
+
+        public async ValueTask WriteAsync(byte[] buffer, int count)
+        {
+            try { await m_Full.Writer.WriteAsync((buffer, count), m_Stop.Token); }
+            catch (OperationCanceledException) when (!m_Outer.IsCancellationRequested) { await m_Worker; throw; }
+        }
+
+        /// <summary>Waits for every piece to be hashed and written; the hash of all of them.</summary>
+        public async Task<ContentHash> FinishAsync()
+        {
+            m_Full.Writer.TryComplete();
+            await m_Worker;
+            return m_Hasher.Finish();
+        }
+
+        public Task SyncAsync()
+        {
+            m_File.Flush(flushToDisk: true);
+            return Task.CompletedTask;
+        }
+
+        private async Task WorkAsync()
+        {
+            try
+            {
+                await foreach (var (buffer, count) in m_Full.Reader.ReadAllAsync(m_Stop.Token))
+                {
+                    if (m_Hasher.Length + count > m_MaxLength)
+                        throw new InvalidDataException($"Decompressed length exceeds {m_MaxLength}.");
+                    m_Hasher.Append(buffer.AsSpan(0, count));
+                    m_File.Write(buffer, 0, count);
+                    m_Free.Writer.TryWrite(buffer);
+                }
+            }
+            catch
+            {
+                m_Stop.Cancel();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            m_Full.Writer.TryComplete();
+            m_Stop.Cancel();
+            try { await m_Worker; } catch (Exception) { }
+            await m_File.DisposeAsync();
+            m_Hasher.Dispose();
+            m_Stop.Dispose();
+        }
+    }
+
+    /// <summary>Counts and CRC-32s what is read through it; refuses to read past the promised length (plus one byte, to tell).</summary>
+    private sealed class CountingStream : Stream
+    {
+        private readonly Stream m_Inner;
+        private readonly long m_Limit;
+        private readonly Crc32 m_Crc = new();
+
+        public CountingStream(Stream inner, long expectedLength)
+        {
+            m_Inner = inner;
+            m_Limit = expectedLength;
+        }
+
+        public long Count { get; private set; }
+        public int HashCode => m_Crc.HashCode;
+        public bool TooLong => Count > m_Limit;
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (TooLong) throw new InvalidDataException($"Compressed length exceeds {m_Limit}.");
+            // Never more than one byte past the limit, so an endless body costs nothing to refuse.
+            long room = m_Limit + 1 - Count;
+            if (buffer.Length > room) buffer = buffer[..(int)room];
+            int n = await m_Inner.ReadAsync(buffer, cancellationToken);
+            m_Crc.Append(buffer.Span[..n]);
+            Count += n;
+            if (TooLong) throw new InvalidDataException($"Compressed length exceeds {m_Limit}.");
+            return n;
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Count; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
