@@ -58,8 +58,8 @@ public sealed class ModuleRegistryTests : FrameworkFixture
     [Fact]
     public void TheFrameworkModulesUpdateInTheFrameOrder()
     {
-        // Requested in reverse; the update order must still be state machines, procedures, events, the Thing
-        // manager's default slot, object pools, network.
+        // Requested in reverse; the update order must still be state machines, procedures, events, object pools,
+        // the Thing manager's default slot, network (so at shutdown things are hidden before pools release).
         ModuleRegistry.Get<Network.INetworkHub>();
         ModuleRegistry.Get<ObjectPools.IObjectPoolHub>();
         ModuleRegistry.Get<IMiddleProbe>();
@@ -67,7 +67,7 @@ public sealed class ModuleRegistryTests : FrameworkFixture
         ModuleRegistry.Get<Procedures.IProcedureHub>();
         ModuleRegistry.Get<Fsm.IStateMachineHub>();
 
-        Assert.Equal(new[] { "StateMachineHub", "ProcedureHub", "EventHub", "MiddleProbe", "ObjectPoolHub", "NetworkHub" },
+        Assert.Equal(new[] { "StateMachineHub", "ProcedureHub", "EventHub", "ObjectPoolHub", "MiddleProbe", "NetworkHub" },
             ModuleRegistry.Modules.Select(m => m.GetType().Name));
     }
 

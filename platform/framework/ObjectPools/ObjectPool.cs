@@ -183,8 +183,15 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : P
     {
         m_Entries.Remove(entry);
         m_ByTarget.Remove(entry.Object.Target);
-        entry.Object.Release(isShutdown);
-        RecordPool.GiveBack(entry.Object);
+        try
+        {
+            entry.Object.Release(isShutdown);
+        }
+        finally
+        {
+            // The object has left the pool either way; its record must not stay out of the record pool.
+            RecordPool.GiveBack(entry.Object);
+        }
     }
 
     private Entry Require(object target)

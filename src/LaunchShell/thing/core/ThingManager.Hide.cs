@@ -153,10 +153,16 @@ internal sealed partial class ThingManager
         m_ThingInfos.Remove(thing.Id);
         m_ThingsManualHide.Remove(thing.Id);
 
-        if (m_HideThingCompleteEventHandler is not null)
-            Raise(m_HideThingCompleteEventHandler, HideThingCompleteEventArgs.Create(thing.Id, thing.ThingAssetName, thingGroup, userData));
-
-        m_RecycleQueue.Enqueue(thingInfo);
+        try
+        {
+            if (m_HideThingCompleteEventHandler is not null)
+                Raise(m_HideThingCompleteEventHandler, HideThingCompleteEventArgs.Create(thing.Id, thing.ThingAssetName, thingGroup, userData));
+        }
+        finally
+        {
+            // Queued even when a subscriber throws, so the record and the instance are still recycled.
+            m_RecycleQueue.Enqueue(thingInfo);
+        }
     }
 
     /// <summary>

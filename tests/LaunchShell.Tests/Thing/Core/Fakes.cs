@@ -87,6 +87,9 @@ public sealed class FakeThing : IThing
 
     public override string ToString() => Id;
 
+    /// <summary>Changes the identifier behind the manager's back.</summary>
+    public void ForceId(string id) => Id = id;
+
     private void Log(string line, string hook)
     {
         m_Log.Add($"{Id}:{line}".TrimEnd());
