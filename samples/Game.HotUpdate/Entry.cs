@@ -1,3 +1,4 @@
+using Game.HotUpdate.Tables;
 using LaunchShell.Framework.Logging;
 
 namespace Game.HotUpdate;
@@ -15,8 +16,22 @@ public static class Entry
         Logger.Info("Hot-update game started.");
         // Names the build that runs, so a log tells which edition an update brought.
         Logger.Info("Hot-update game title is '{0}'.", GameTitle.Text);
-        // Without its facade (a scene that configures none) the game still shows its first screen.
-        if (AppEntryX.Instance is { } facade) facade.ShowFirstScreen();
-        else FirstScreen.Build(LaunchShell.Engine.Stage.Current);
+        _ = ShowFirstScreenWithTablesAsync();
+    }
+
+    /// <summary>The first screen reads its tuning from the game's tables, so it waits for them (or for their failure).</summary>
+    private static async Task ShowFirstScreenWithTablesAsync()
+    {
+        await Tuning.LoadAsync();
+        try
+        {
+            // Without its facade (a scene that configures none) the game still shows its first screen.
+            if (AppEntryX.Instance is { } facade) facade.ShowFirstScreen();
+            else FirstScreen.Build(LaunchShell.Engine.Stage.Current);
+        }
+        catch (Exception e)
+        {
+            Logger.Error("Hot-update game first screen failed: {0}", e);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.HotUpdate.Tables;
 using LaunchShell.Engine;
 
 namespace Game.HotUpdate;
@@ -31,17 +32,21 @@ public static class FirstScreen
         var rect = title.RectTransform!;
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
-        rect.AnchoredPosition = new Vector2(0, -360);
+        var titleTuning = Tuning.TextOf("title");
+        rect.AnchoredPosition = new Vector2(0, titleTuning?.OffsetY ?? -360);
         rect.SizeDelta = new Vector2(0, 200);
         var text = title.AddBehaviour<Text>();
         text.Value = GameTitle.Text;
-        text.FontSize = 96;
-        text.Color = Color.White;
+        text.FontSize = titleTuning?.Size ?? 96;
+        text.Color = Tuning.ColorOf(titleTuning?.Color, Color.White);
 
         var block = Child(canvas, "Block");
-        block.RectTransform!.SizeDelta = new Vector2(200, 200);
-        block.AddBehaviour<RawImage>().Color = new Color(1f, 0.75f, 0.2f);
-        block.AddBehaviour<Drift>();
+        var kind = Tuning.ThingKindOf("block");
+        block.RectTransform!.SizeDelta = new Vector2(kind?.Size ?? 200, kind?.Size ?? 200);
+        block.AddBehaviour<RawImage>().Color = Tuning.ColorOf(kind?.Color, new Color(1f, 0.75f, 0.2f));
+        var drift = block.AddBehaviour<Drift>();
+        // The table's speed is the mean speed in reference pixels per second; one sweep covers four amplitudes.
+        if (kind is not null) drift.Frequency = kind.Speed / (4 * drift.Amplitude);
         Net.NetBand.Build(canvas);
         stage.EndBuild(canvas);
         return canvas;

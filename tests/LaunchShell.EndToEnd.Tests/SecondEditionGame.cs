@@ -30,8 +30,8 @@ internal static class SecondEditionGame
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Delete(s_Root);
         var project = Path.Combine(s_Root, "Game.HotUpdate");
         Directory.CreateDirectory(project);
-        // The game's subfolders (Net/ and the like) come along; build output does not.
-        foreach (var file in Directory.EnumerateFiles(sample, "*.cs", SearchOption.AllDirectories).Append(Path.Combine(sample, "Game.HotUpdate.csproj")))
+        // The game's subfolders (Net/, Tables/ with its CSV sources and build step, and the like) come along; build output does not.
+        foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(sample, file);
             var top = relative.Split(Path.DirectorySeparatorChar)[0];
@@ -72,6 +72,7 @@ internal static class SecondEditionGame
             WorkingDirectory = project,
         };
         foreach (var a in new[] { "build", Path.Combine(project, "Game.HotUpdate.csproj"), "-p:HotUpdateEdition=Second", $"-p:OutDir={output}",
+                     $"-p:GameTableGenDll={TableGenDll()}",
                      "-m:1", "-nodeReuse:false", "-nologo", "-v:q" })
             start.ArgumentList.Add(a);
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
@@ -96,6 +97,15 @@ internal static class SecondEditionGame
         for (var dir = new DirectoryInfo(Path.GetDirectoryName(AppProcess.AppPath)!); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "samples", "Game.HotUpdate", "Game.HotUpdate.csproj"))) return dir.FullName;
         throw new InvalidOperationException($"No repository with samples/Game.HotUpdate above '{AppProcess.AppPath}'.");
+    }
+
+    /// <summary>The table generator the app's build made (the sample's own build step would build it from the repo).</summary>
+    private static string TableGenDll()
+    {
+        var configuration = new DirectoryInfo(Path.GetDirectoryName(AppProcess.AppPath)!).Parent!.Name;
+        var dll = Path.Combine(RepositoryRoot(), "tools", "TableGen", "bin", configuration, "net10.0", "LaunchShell.TableGen.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException($"The table generator was not found at '{dll}'; build the solution first.");
+        return dll;
     }
 
     private static string DotnetHost()

@@ -115,7 +115,8 @@ internal sealed class UpdatableAppBuild : IDisposable
         var collection = Path.Combine(m_Project, $"collection-{version}.json");
         File.WriteAllText(collection, $$"""
             { "builtInGroup": "BuiltIn", "resources": [
-                { "name": "GameMain/Dlls", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Dlls/"] }
+                { "name": "GameMain/Dlls", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Dlls/"] },
+                { "name": "GameMain/Tables", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Tables/"] }
                 {{(withExtra ? $", {{ \"name\": \"{ExtraResource}\", \"groups\": [\"Extra\"], \"assets\": [\"Assets/GameMain/Extra/\"] }}" : "")}}
             ] }
             """);

@@ -1,12 +1,14 @@
 using LaunchShell.TableGen;
 
 const string Usage = """
-    usage: LaunchShell.TableGen --namespace NS --set NAME --code DIR --bytes DIR [--bytes-extension EXT] SOURCE.csv...
+    usage: LaunchShell.TableGen --namespace NS --set NAME --code DIR --bytes DIR [--bytes-extension EXT] [--override DIR] SOURCE.csv...
       Writes DIR/<table>Table.g.cs for each source and DIR/<set>.g.cs for the set, and the bytes of each table as
-      <table><EXT> (default .bytes) in the bytes folder. Faults in a source are printed as file(line,column): error ...
+      <table><EXT> (default .bytes) in the bytes folder. A source of the same name in the --override folder (an
+      edition's own tables) replaces one given, and one only there is added. Faults in a source are printed as
+      file(line,column): error ...
     """;
 
-string? ns = null, set = null, codeDir = null, bytesDir = null, extension = ".bytes";
+string? ns = null, set = null, codeDir = null, bytesDir = null, overrideDir = null, extension = ".bytes";
 var sources = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -20,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
             case "--code": codeDir = Value(); break;
             case "--bytes": bytesDir = Value(); break;
             case "--bytes-extension": extension = Value(); break;
+            case "--override": overrideDir = Value(); break;
             default:
                 if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unknown option {args[i]}.");
                 sources.Add(args[i]);
@@ -40,7 +43,7 @@ if (ns is null || set is null || codeDir is null || bytesDir is null || sources.
 }
 
 GenerationResult result;
-try { result = TableGenerator.Generate(sources, ns, set); }
+try { result = TableGenerator.Generate(TableGenerator.WithOverrides(sources, overrideDir), ns, set); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);

@@ -40,6 +40,17 @@ public static class TableGenerator
         return new GenerationResult(errors, generated, TableCode.ForSet(tables, @namespace, setName));
     }
 
+    /// <summary>The sources with those of <paramref name="overrideDir"/> in place of the ones of the same file name, and its others added.</summary>
+    public static IReadOnlyList<string> WithOverrides(IReadOnlyList<string> sources, string? overrideDir)
+    {
+        if (string.IsNullOrEmpty(overrideDir) || !Directory.Exists(overrideDir)) return sources;
+        var overrides = Directory.GetFiles(overrideDir, "*.csv").OrderBy(f => f, StringComparer.Ordinal)
+            .ToDictionary(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase);
+        var result = sources.Select(s => overrides.Remove(Path.GetFileName(s), out var o) ? o : s).ToList();
+        result.AddRange(overrides.Values);
+        return result;
+    }
+
     public static byte[] Bytes(TableDefinition table)
     {
         var writer = new ConfigByteWriter();
