@@ -23,7 +23,9 @@ internal sealed class UpdatableAppBuild : IDisposable
 
     private readonly string m_Project;
 
-    public UpdatableAppBuild(bool copyApp)
+    /// <param name="extraInFirstRelease">Version 1 has the 1 MB resource too, outside the built-in group: its packaged
+    /// list is then partial, as a release whose large resources come only from the server.</param>
+    public UpdatableAppBuild(bool copyApp, bool extraInFirstRelease = false)
     {
         var built = Path.GetDirectoryName(AppProcess.AppPath)!;
         AppFolder = copyApp ? Path.Combine(Root, "app") : built;
@@ -34,7 +36,8 @@ internal sealed class UpdatableAppBuild : IDisposable
         Directory.CreateDirectory(UpdatePath);
 
         Write("Assets/GameMain/Dlls/Release.txt", "1");
-        Pack(1, PackagedPath, Path.Combine(Root, "update-v1"), withExtra: false, prefix: string.Empty);
+        if (extraInFirstRelease) WriteExtra();
+        Pack(1, PackagedPath, Path.Combine(Root, "update-v1"), withExtra: extraInFirstRelease, prefix: string.Empty);
         if (copyApp) File.WriteAllText(Path.Combine(AppFolder, "VersionListPublicKey.pem"), PublicKey);
     }
 
@@ -75,9 +78,7 @@ internal sealed class UpdatableAppBuild : IDisposable
         Server = await StaticUpdateServer.StartAsync(UpdatePath);
         Write("Assets/GameMain/Dlls/Release.txt", "2");
         if (hotUpdateDll is not null) Write(HotUpdateDll, hotUpdateDll);
-        var payload = new byte[ExtraLength];
-        new Random(11).NextBytes(payload);
-        Write("Assets/GameMain/Extra/Payload.bytes", payload);
+        WriteExtra();
         Pack(2, Path.Combine(Root, "packaged-v2"), UpdatePath, withExtra: true, prefix: Server.BaseAddress.AbsoluteUri);
         PointAppAtServer();
     }
@@ -134,6 +135,14 @@ internal sealed class UpdatableAppBuild : IDisposable
             UpdatePrefixUri = prefix,
         }, TextWriter.Null);
         PublicKey = result.PublicKeyPem;
+    }
+
+    /// <summary>The 1 MB resource's content, the same in every version.</summary>
+    private void WriteExtra()
+    {
+        var payload = new byte[ExtraLength];
+        new Random(11).NextBytes(payload);
+        Write("Assets/GameMain/Extra/Payload.bytes", payload);
     }
 
     private void Write(string assetPath, string text) => Write(assetPath, Encoding.UTF8.GetBytes(text));

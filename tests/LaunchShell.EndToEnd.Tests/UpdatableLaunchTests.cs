@@ -13,9 +13,11 @@ public sealed class UpdatableLaunchTests : IDisposable
 
     public void Dispose() => m_Build.Dispose();
 
-    private AppRun Launch(params string[] extra)
-        => AppProcess.Run(["--headless", "--frames", Frames, "--data", m_Build.DataPath, "--scene", UpdatableAppBuild.ScenePath, .. extra],
-            appPath: m_Build.AppDll);
+    private AppRun Launch(params string[] extra) => Launch(m_Build, extra);
+
+    private static AppRun Launch(UpdatableAppBuild build, params string[] extra)
+        => AppProcess.Run(["--headless", "--frames", Frames, "--data", build.DataPath, "--scene", UpdatableAppBuild.ScenePath, .. extra],
+            appPath: build.AppDll);
 
     /// <summary>The lines that follow one another in the log, in this order (others may come between them).</summary>
     private static void AssertInOrder(AppRun run, params string[] expected)
@@ -105,6 +107,30 @@ public sealed class UpdatableLaunchTests : IDisposable
                 || l.Contains("Update local resources", StringComparison.Ordinal));
             Assert.Equal(downloaded, ReadWriteFiles());
         }
+    }
+
+    [Fact]
+    public async Task ACutVersionListCostsNoLargeDownloadAndTheDownloadedEditionRuns()
+    {
+        using var build = new UpdatableAppBuild(copyApp: true, extraInFirstRelease: true);
+        await build.ServeNewerVersionAsync(SecondEditionGame.DllBytes);
+        Assert.True(Launch(build).ExitCode == 0);
+        var list = Path.Combine(build.DataPath, "Resources", "VersionList.dat");
+        var bytes = File.ReadAllBytes(list);
+        File.WriteAllBytes(list, bytes[..(bytes.Length / 2)]);
+        int served = build.Server!.Requests.Count;
+
+        var run = Launch(build);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // The packaged list, which leaves the large resource to the server, stands in until the remote one is fetched.
+        AssertInOrder(run,
+            "[INFO] Update local version list from 'file:///",
+            "[INFO] Update remote resources complete with no errors.",
+            "[INFO] Hot-update game started.",
+            SecondEditionGame.TitleLine(SecondEditionGame.Title));
+        var extra = build.ServedPath(UpdatableAppBuild.ExtraResource);
+        Assert.False(build.Server.Requests.Skip(served).Any(r => r.Path == extra), run.ToString());
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed partial class ResourceManager
     public IReadOnlyList<VersionListResource> PendingUpdates => (IReadOnlyList<VersionListResource>?)m_PendingUpdates ?? Array.Empty<VersionListResource>();
 
     /// <summary>
-    /// Compares the read-write folder with its version list. Files the list no longer names are removed;
+    /// Compares the read-write folder with its version list. Files a complete list no longer names are removed;
     /// files that are in place and match but were not recorded are taken in (moved); the rest of the
     /// current variant's resources are to be updated. The callback follows once.
     /// </summary>
@@ -58,6 +58,9 @@ public sealed partial class ResourceManager
         {
             if (!wanted.TryGetValue(name, out var resource))
             {
+                // A partial list (the packaged one) says nothing of the resources it leaves out: they stay, recorded.
+                // One it names for another variant only is not wanted, whatever the list.
+                if (list.IsPartial && list.FindResource(name) is null) continue;
                 AtomicFile.DeleteIfExists(ResourceNames.Combine(root, ResourceNames.ReadWriteFileName(name)));
                 records.Remove(name);
                 removed++;

@@ -107,6 +107,30 @@ public sealed class UpdateFlowTests : UpdateLaunchFixture
             bytes.Length + "'.", Lines(LogLevel.Info));
     }
 
+    [Fact]
+    public void ACutInstalledListDeletesNothingThePackagedListLeavesOut()
+    {
+        PrepareNewerServerVersion();
+        BuildScene(ServedUri("version.txt"), Game.PublicKey);
+        RunTo<ProcedureLoadHotUpdate>();
+        var music = Path.Combine(ReadWritePath, ResourceNames.ReadWriteFileName("GameMain/Music"));
+        var musicBytes = File.ReadAllBytes(music);
+        var list = Path.Combine(ReadWritePath, ResourceNames.ReadWriteVersionListFileName);
+        var bytes = File.ReadAllBytes(list);
+        File.WriteAllBytes(list, bytes[..(bytes.Length / 2)]);
+        int served = Server.Requests.Count;
+
+        Relaunch();
+        BuildScene(ServedUri("version.txt"), Game.PublicKey);
+        RunTo<ProcedureLoadHotUpdate>();
+
+        // The packaged list takes over for a while; the music it does not name stays and needs no download.
+        Assert.Equal(s_FirstLaunch, Visited);
+        Assert.Equal(musicBytes, File.ReadAllBytes(music));
+        Assert.DoesNotContain(Server.Requests.Skip(served), r => r.Path == ServedResourcePath("GameMain/Music"));
+        Assert.Contains("Update remote resources complete with no errors.", Lines(LogLevel.Info));
+    }
+
     [Theory]
     [InlineData(ServeFaultKind.NotFound)]
     [InlineData(ServeFaultKind.Corrupt)]
