@@ -121,6 +121,32 @@ public sealed class JsonHelperTests : IDisposable
     public void PlainHelperIsReachedOnlyThroughItsTypeName()
         => Assert.False(typeof(TypedJsonHelper).Assembly.GetType(Plain)!.IsPublic);
 
+    [Fact]
+    public void TheLibrarysGlobalDefaultsDoNotChangeHowTheTypedHelperReadsAndWrites()
+    {
+        Use(Typed);
+        var previous = Newtonsoft.Json.JsonConvert.DefaultSettings;
+        Newtonsoft.Json.JsonConvert.DefaultSettings = () => new Newtonsoft.Json.JsonSerializerSettings
+        {
+            MissingMemberHandling = Newtonsoft.Json.MissingMemberHandling.Error,
+            ContractResolver = new Newtonsoft.Json.Serialization.CamelCasePropertyNamesContractResolver(),
+            Formatting = Newtonsoft.Json.Formatting.Indented,
+        };
+        try
+        {
+            // A server may add keys of its own; they are no error.
+            var v = JsonText.ToObject<VersionInfo>("""{ "LatestGameVersion": "1.2.0", "InternalResourceVersion": 7, "Channel": "beta" }""")!;
+
+            Assert.Equal(("1.2.0", 7), (v.LatestGameVersion, v.InternalResourceVersion));
+            Assert.StartsWith("{\"ForceUpdateGame\":false,\"LatestGameVersion\":\"1.2.0\",", JsonText.ToJson(v));
+            Assert.Throws<FrameworkException>(() => JsonText.ToObject<VersionInfo>("""{ "InternalResourceVersion": 7 } trailing"""));
+        }
+        finally
+        {
+            Newtonsoft.Json.JsonConvert.DefaultSettings = previous;
+        }
+    }
+
     [Theory]
     [InlineData(Typed)]
     [InlineData(Plain)]
