@@ -1,3 +1,4 @@
+using System.Globalization;
 using LaunchShell.Framework;
 using LaunchShell.Framework.Fsm;
 using LaunchShell.Framework.Localization;
@@ -97,13 +98,20 @@ public sealed class ProcedureLaunch : Procedure
     }
 
     /// <summary>
-    /// Only a language's exact name counts: the enumeration parser would also take numbers and comma lists of names,
-    /// which no stored language setting ever is.
+    /// A language's exact name, or its number in the enumeration ("26" is Italian). A comma list of names, which the
+    /// enumeration parser would also take, is no one language and is refused, as are signs and spaces around a number.
     /// </summary>
     private static bool TryParseLanguageName(string? text, out Language language)
     {
         language = Language.Unspecified;
-        if (string.IsNullOrEmpty(text) || !Enum.GetNames<Language>().Contains(text, StringComparer.Ordinal)) return false;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out byte number))
+        {
+            // Any number the enumeration can hold; one that names no allowed language then falls back to English.
+            language = (Language)number;
+            return true;
+        }
+        if (!Enum.GetNames<Language>().Contains(text, StringComparer.Ordinal)) return false;
         language = Enum.Parse<Language>(text, ignoreCase: false);
         return true;
     }
