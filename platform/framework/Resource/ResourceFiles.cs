@@ -1,5 +1,7 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Threading.Channels;
+using Microsoft.Win32.SafeHandles;
 
 namespace LaunchShell.Framework.Resource;
 
@@ -68,7 +70,7 @@ internal static class ResourceFiles
                 hash = await output.FinishAsync();
                 if (!hash.Matches(resource.Hash))
                     throw new InvalidDataException($"Decompressed content ({hash}) does not match the version list ({resource.Hash}).");
-                await output.SyncAsync();
+                output.Sync();
             }
             reached?.Invoke("synced");
             beforeReplace?.Invoke();
@@ -138,9 +140,15 @@ internal static class ResourceFiles
         private readonly CancellationToken m_Outer;
         private readonly CancellationTokenSource m_Stop;
         private readonly FileStream m_File;
-        private readonly ContentHasher m_Hasher = new();
+        // Length and CRC-32 are taken on the decompressing thread, SHA-256 and the disk on the worker: two even halves.
+        private readonly Crc32 m_Crc = new();
+        private readonly System.Security.Cryptography.IncrementalHash m_Sha =
+            System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        private long m_Length;
         private readonly int m_MaxLength;
         private readonly Task m_Worker;
+        private long m_Written;
+        private long m_WritebackFrom;
 
         public OutputWriter(string path, int maxLength, CancellationToken cancellationToken)
         {
@@ -162,6 +170,9 @@ internal static class ResourceFiles
 
         public async ValueTask WriteAsync(byte[] buffer, int count)
         {
+            if (m_Length + count > m_MaxLength) throw new InvalidDataException($"Decompressed length exceeds {m_MaxLength}.");
+            m_Length += count;
+            m_Crc.Append(buffer.AsSpan(0, count));
             try { await m_Full.Writer.WriteAsync((buffer, count), m_Stop.Token); }
             catch (OperationCanceledException) when (!m_Outer.IsCancellationRequested) { await m_Worker; throw; }
         }
@@ -171,14 +182,11 @@ internal static class ResourceFiles
         {
             m_Full.Writer.TryComplete();
             await m_Worker;
-            return m_Hasher.Finish();
+            return new ContentHash((int)m_Length, m_Crc.HashCode, m_Sha.GetHashAndReset());
         }
 
-        public Task SyncAsync()
-        {
-            m_File.Flush(flushToDisk: true);
-            return Task.CompletedTask;
-        }
+        /// <summary>The one sync: the content is on disk before it may replace anything.</summary>
+        public void Sync() => m_File.Flush(flushToDisk: true);
 
         private async Task WorkAsync()
         {
@@ -186,10 +194,14 @@ internal static class ResourceFiles
             {
                 await foreach (var (buffer, count) in m_Full.Reader.ReadAllAsync(m_Stop.Token))
                 {
-                    if (m_Hasher.Length + count > m_MaxLength)
-                        throw new InvalidDataException($"Decompressed length exceeds {m_MaxLength}.");
-                    m_Hasher.Append(buffer.AsSpan(0, count));
+                    m_Sha.AppendData(buffer.AsSpan(0, count));
                     m_File.Write(buffer, 0, count);
+                    m_Written += count;
+                    if (m_Written - m_WritebackFrom >= Writeback.Step)
+                    {
+                        Writeback.Start(m_File.SafeFileHandle, m_WritebackFrom, m_Written - m_WritebackFrom);
+                        m_WritebackFrom = m_Written;
+                    }
                     m_Free.Writer.TryWrite(buffer);
                 }
             }
@@ -206,9 +218,30 @@ internal static class ResourceFiles
             m_Stop.Cancel();
             try { await m_Worker; } catch (Exception) { }
             await m_File.DisposeAsync();
-            m_Hasher.Dispose();
+            m_Sha.Dispose();
             m_Stop.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Asks the system to start writing what is written so far to disk, without waiting: the one sync at the end
+    /// then has little left to wait for. Linux only; elsewhere, or where the call is missing, it does nothing.
+    /// </summary>
+    private static class Writeback
+    {
+        public const int Step = 1 << 20;
+        private const uint StartWrite = 2; // SYNC_FILE_RANGE_WRITE
+        private static bool s_Available = OperatingSystem.IsLinux();
+
+        public static void Start(SafeFileHandle file, long offset, long count)
+        {
+            if (!s_Available) return;
+            try { _ = SyncFileRange(file, offset, count, StartWrite); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_Available = false; }
+        }
+
+        [DllImport("libc", EntryPoint = "sync_file_range")]
+        private static extern int SyncFileRange(SafeFileHandle file, long offset, long count, uint flags);
     }
 
     /// <summary>Counts and CRC-32s what is read through it; refuses to read past the promised length (plus one byte, to tell).</summary>
