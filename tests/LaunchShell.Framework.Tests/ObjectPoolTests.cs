@@ -215,4 +215,41 @@ public sealed class ObjectPoolTests : FrameworkFixture
         ModuleRegistry.ShutdownAll();
         Assert.Equal(new[] { "default module shutdown", "a:True" }, InstanceObject.Released);
     }
+
+    [Fact]
+    public void ASingleSpawnPoolHandsOutTheMostRecentlyFreedObjectOfTheNameAndForgetsReleasedOnes()
+    {
+        var pool = m_Hub.CreateExclusivePool<InstanceObject>("p", 16, 1000, 0);
+        Instance a = new(), b = new(), c = new(), other = new();
+        pool.Register(InstanceObject.Create("x", a), spawned: true);
+        pool.Register(InstanceObject.Create("x", b), spawned: true);
+        pool.Register(InstanceObject.Create("x", c), spawned: true);
+        pool.Register(InstanceObject.Create("y", other), spawned: false);
+        pool.Unspawn(b);
+        pool.Unspawn(a);
+        pool.Unspawn(c);
+        Assert.True(pool.Discard(c));
+
+        Assert.Same(a, pool.Spawn("x")!.Target);
+        Assert.Same(b, pool.Spawn("x")!.Target);
+        Assert.Null(pool.Spawn("x"));
+        Assert.True(pool.HasFree("y"));
+        Assert.Equal(1, pool.ReleasableCount);
+        Assert.Equal(3, pool.Count);
+    }
+
+    [Fact]
+    public void ASharedPoolHandsTheFirstObjectOfTheNameToEveryone()
+    {
+        var pool = m_Hub.CreateSharedPool<InstanceObject>("p", 16, 1000, 0);
+        Instance first = new(), second = new();
+        pool.Register(InstanceObject.Create("x", first), spawned: true);
+        pool.Register(InstanceObject.Create("x", second), spawned: false);
+        Assert.Same(first, pool.Spawn("x")!.Target);
+        Assert.Same(first, pool.Spawn("x")!.Target);
+        pool.Unspawn(first);
+        pool.Unspawn(first);
+        pool.Unspawn(first);
+        Assert.Equal(2, pool.ReleasableCount);
+    }
 }

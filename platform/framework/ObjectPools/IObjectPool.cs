@@ -27,7 +27,10 @@ public interface IObjectPool<T> where T : PooledObjectBase
 
     bool HasFree(string name);
 
-    /// <summary>A free object of that name (any object, in a multi-spawn pool), marked in use; none when there is none.</summary>
+    /// <summary>
+    /// A free object of that name, the most recently freed one (in a multi-spawn pool the first of that name, in use
+    /// or not), marked in use; none when there is none.
+    /// </summary>
     T? Spawn();
 
     T? Spawn(string name);

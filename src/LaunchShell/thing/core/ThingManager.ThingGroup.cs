@@ -14,6 +14,8 @@ internal sealed partial class ThingManager
         private readonly IThingGroupHelper m_ThingGroupHelper;
         private readonly IObjectPool<ThingInstanceObject> m_InstancePool;
         private readonly ReusableLinkedList<IThing> m_Things;
+        // Each thing's node, so a hide takes it out without walking the list.
+        private readonly Dictionary<IThing, LinkedListNode<IThing>> m_Nodes = new(ReferenceEqualityComparer.Instance);
         private LinkedListNode<IThing>? m_CachedNode;
 
         public ThingGroup(string name, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime,
@@ -143,24 +145,24 @@ internal sealed partial class ThingManager
             foreach (var thing in m_Things) results.Add(thing);
         }
 
-        public void AddThing(IThing thing) => m_Things.AddLast(thing);
+        public void AddThing(IThing thing)
+        {
+            var node = m_Things.AddLast(thing);
+            m_Nodes.TryAdd(thing, node);
+        }
 
         public void RemoveThing(IThing thing)
         {
             // A running update must go on with the thing after the removed one.
             if (m_CachedNode is not null && ReferenceEquals(m_CachedNode.Value, thing)) m_CachedNode = m_CachedNode.Next;
-            if (!m_Things.Remove(thing))
+            if (!m_Nodes.Remove(thing, out var node))
                 throw new FrameworkException(TextFormat.Format("Thing group '{0}' not exists specified thing '[{1}]{2}'.",
                     m_Name, thing.Id, thing.ThingAssetName));
+            m_Things.Remove(node);
         }
 
         /// <summary>Whether this very thing object is in the group's list.</summary>
-        public bool ContainsThing(IThing thing)
-        {
-            foreach (var member in m_Things)
-                if (ReferenceEquals(member, thing)) return true;
-            return false;
-        }
+        public bool ContainsThing(IThing thing) => m_Nodes.ContainsKey(thing);
 
         public void RegisterThingInstanceObject(ThingInstanceObject obj, bool spawned) => m_InstancePool.Register(obj, spawned);
 
