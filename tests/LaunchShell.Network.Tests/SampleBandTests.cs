@@ -10,8 +10,18 @@ namespace LaunchShell.Network.Tests;
 /// <summary>The sample game's network band against the sample server, both on 127.0.0.1.</summary>
 public sealed class SampleBandTests : NetworkFixture
 {
-    private NetClient BuildBand(int port)
+    private readonly string? m_Environment = Environment.GetEnvironmentVariable(NetSettings.EnvironmentVariable);
+
+    public override void Dispose()
     {
+        Environment.SetEnvironmentVariable(NetSettings.EnvironmentVariable, m_Environment);
+        base.Dispose();
+    }
+
+    /// <summary>The band with the server port in the settings; the environment variable (which test runs set to "off") as given.</summary>
+    private NetClient BuildBand(int port, string? environment = null)
+    {
+        Environment.SetEnvironmentVariable(NetSettings.EnvironmentVariable, environment);
         Settings.SetText(NetSettings.AddressKey, "127.0.0.1");
         Settings.SetInt(NetSettings.PortKey, port);
         Stage.BeginBuild();
@@ -52,7 +62,7 @@ public sealed class SampleBandTests : NetworkFixture
             probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             port = ((IPEndPoint)probe.LocalEndPoint!).Port;
         }
-        var client = BuildBand(port);
+        var client = BuildBand(0, environment: $"127.0.0.1:{port}");
         string refused = "Network channel 'Game' error, error code is 'ConnectError'";
 
         WaitFor(() => client.StatusLine!.Value == $"Server 127.0.0.1:{port} offline", "the offline line");
@@ -66,6 +76,20 @@ public sealed class SampleBandTests : NetworkFixture
     }
 
     [Fact]
+    public void TestRunsKeepTheSampleGameOffTheFixedPort()
+        => Assert.Equal("off", m_Environment);
+
+    [Fact]
+    public void OffInTheEnvironmentMakesNoChannel()
+    {
+        var client = BuildBand(NetSettings.DefaultPort, environment: "off");
+        Settle();
+        Assert.Equal("Server: off", client.StatusLine!.Value);
+        Assert.Null(client.Channel);
+        Assert.False(Network.HasChannel(NetClient.ChannelName));
+    }
+
+    [Fact]
     public async Task ADestroyedBandTakesItsChannelAlong()
     {
         await using var server = SampleGameServer.Start(new GameServerOptions { ClockInterval = TimeSpan.Zero });
@@ -75,5 +99,32 @@ public sealed class SampleBandTests : NetworkFixture
         Settle();
         Assert.False(Network.HasChannel(NetClient.ChannelName));
         WaitFor(() => server.ConnectionCount == 0, "the server to see the client go");
+    }
+}
+
+/// <summary>The frames that docs/wire-format.md works through, read by the helper with the sample game's packets.</summary>
+public sealed class WireFormatExampleTests : NetworkFixture
+{
+    [Fact]
+    public void TheDocumentedClockFrameParsesIntoTheSamplesClockPacket()
+    {
+        var helper = new NetworkChannelHelper();
+        helper.AddPacketAssembly(typeof(SCServerClock).Assembly);
+        CreateChannel(LaunchShell.Framework.Network.ChannelServiceKind.Tcp, helper);
+        var frame = Convert.FromHexString("080C100B0700000008C8B9DF011007");
+
+        var header = helper.DeserializePacketHeader(new MemoryStream(frame, 0, 4), out _)!;
+        var clock = Assert.IsType<SCServerClock>(helper.DeserializePacket(header, new MemoryStream(frame, 4, frame.Length - 4), out _));
+
+        Assert.Equal((3_661_000L, 7), (clock.UnixMilliseconds, clock.Tick));
+        Assert.Equal(frame, GameWire.Frame(SamplePacketIds.SCServerClock, SampleGameServerEncode(new ServerClockMessage { UnixMilliseconds = 3_661_000, Tick = 7 })));
+        LaunchShell.Framework.Pooling.RecordPool.GiveBack(clock);
+    }
+
+    private static byte[] SampleGameServerEncode<T>(T message)
+    {
+        var stream = new MemoryStream();
+        Serializer.Serialize(stream, message);
+        return stream.ToArray();
     }
 }

@@ -39,6 +39,11 @@ public sealed class NetClient : Behaviour
             return;
         }
         m_Server = NetSettings.Read();
+        if (m_Server is null)
+        {
+            Show("Server: off", string.Empty, string.Empty);
+            return;
+        }
         // A screen built again takes the channel over afresh.
         if (network.HasChannel(ChannelName)) network.DestroyChannel(ChannelName);
         m_Helper = new NetworkChannelHelper();

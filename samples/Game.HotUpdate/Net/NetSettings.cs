@@ -4,9 +4,15 @@ using LaunchShell.Launch;
 
 namespace Game.HotUpdate.Net;
 
-/// <summary>Where the game server is: the settings "Game.Net.Address" and "Game.Net.Port", else 127.0.0.1:17771.</summary>
+/// <summary>
+/// Where the game server is: the environment variable LAUNCHSHELL_GAME_SERVER ("address:port", or "off" for no
+/// connection at all), else the settings "Game.Net.Address" and "Game.Net.Port", else 127.0.0.1:17771.
+/// </summary>
 public static class NetSettings
 {
+    /// <summary>Test runs set it to "off", so a game started by a test never reaches a fixed port.</summary>
+    public const string EnvironmentVariable = "LAUNCHSHELL_GAME_SERVER";
+
     public const string AddressKey = "Game.Net.Address";
     public const string PortKey = "Game.Net.Port";
     public const string DefaultAddress = "127.0.0.1";
@@ -20,8 +26,17 @@ public static class NetSettings
 
     public const float MaxRetrySeconds = 30f;
 
-    public static IPEndPoint Read()
+    /// <summary>The server's end point, or none when the environment says "off".</summary>
+    public static IPEndPoint? Read()
     {
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable)?.Trim();
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            if (string.Equals(fromEnvironment, "off", StringComparison.OrdinalIgnoreCase)) return null;
+            if (IPEndPoint.TryParse(fromEnvironment, out var endPoint) && endPoint.Port > 0) return endPoint;
+            Logger.Warning("Environment variable '{0}' is '{1}', not 'off' nor an address and port; the settings are used.",
+                EnvironmentVariable, fromEnvironment);
+        }
         var settings = AppEntry.Setting;
         string text = settings?.GetText(AddressKey, DefaultAddress) ?? DefaultAddress;
         int port = settings?.GetInt(PortKey, DefaultPort) ?? DefaultPort;

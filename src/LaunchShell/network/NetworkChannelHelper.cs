@@ -170,10 +170,13 @@ public class NetworkChannelHelper : IPacketChannelHelper
     public INetworkPacketHeader? DeserializePacketHeader(Stream source, out object? customErrorData)
     {
         customErrorData = null;
+        // The header is exactly its 4 bytes: read them, then decode them from memory (cheaper than a stream reader).
+        Span<byte> bytes = stackalloc byte[4];
+        int count = source.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
         var header = RecordPool.Take<SCPacketHeader>();
         try
         {
-            PacketSerializer.Model.Deserialize(typeof(SCPacketHeader), source, header, null, -1);
+            PacketSerializer.Model.Deserialize(typeof(SCPacketHeader), (ReadOnlySpan<byte>)bytes[..count], header);
         }
         catch
         {
