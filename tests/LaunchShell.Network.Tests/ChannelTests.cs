@@ -104,6 +104,29 @@ public sealed class ChannelTests : NetworkFixture
 
     [Theory]
     [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
+    public void AChannelClosedByMissedHeartBeatsCountsAfreshWhenItConnectsAgain(ChannelServiceKind kind)
+    {
+        var channel = Connect(kind);
+        Advance(1.0);
+        Advance(1.0);
+        Advance(1.0);
+        WaitForLine("Network channel 'game' closed.");
+
+        using var next = new LoopbackPeer();
+        channel.Connect(IPAddress.Loopback, next.Port);
+        WaitFor(() => Log.Entries.Any(e => e.Text.StartsWith("Network channel 'game' connected", StringComparison.Ordinal)
+                                           && e.Text.EndsWith($"remote address '127.0.0.1:{next.Port}'.", StringComparison.Ordinal)), "the second connection");
+        Advance(1.0);
+        Settle();
+        Assert.Equal(1, CountLogged("Network channel 'game' miss heart beat '1' times."));
+        Assert.Equal(1, CountLogged("Network channel 'game' miss heart beat '2' times."));
+        Assert.Equal(0, channel.MissHeartBeatCount);
+        Assert.Equal(new byte[] { 0x08, 0x01, 0x10, 0x04, 0, 0, 0, 0 }, next.Read(8));
+        Assert.True(channel.Connected);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
     public void AFrameSplitByteByByteAndTwoFramesInOneWriteAreAllParsed(ChannelServiceKind kind)
     {
         SCProbeHandler.Received.Clear();

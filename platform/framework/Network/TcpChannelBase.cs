@@ -97,6 +97,9 @@ internal abstract class TcpChannelBase : IPacketChannel
             generation = ++m_Generation;
         }
         m_PeerClosed = false;
+        // Counted afresh for each connection, before any completion can mark it connected.
+        m_HeartBeatElapseSeconds = 0f;
+        m_IntervalsWithoutPacket = 0;
         int headerLength = Helper.PacketHeaderLength;
         if (headerLength <= 0) throw new FrameworkException("Packet header length is invalid.");
         var receive = new ReceiveState(generation, headerLength);
@@ -257,8 +260,6 @@ internal abstract class TcpChannelBase : IPacketChannel
             if (m_Generation != generation || m_Socket is null) return;
             m_Connected = true;
         }
-        m_HeartBeatElapseSeconds = 0f;
-        m_IntervalsWithoutPacket = 0;
         m_Hub.Report(ChannelConnectedEventArgs.Create(this, userData));
         OnConnected(socket, receive);
     }

@@ -9,6 +9,9 @@ namespace LaunchShell.Framework.Network;
 internal sealed class TcpSyncReceiveChannel(string name, IPacketChannelHelper helper, INetworkHub hub)
     : TcpChannelBase(name, helper, hub, ChannelServiceKind.TcpWithSyncReceive)
 {
+    /// <summary>Bytes taken from the socket in one update at most, so a flood of data cannot hold the frame.</summary>
+    private const int MaxBytesPerUpdate = 256 * 1024;
+
     private bool m_Stopped;
 
     protected override void OnConnected(Socket socket, ReceiveState receive)
@@ -22,7 +25,7 @@ internal sealed class TcpSyncReceiveChannel(string name, IPacketChannelHelper he
         if (socket is null) return;
         try
         {
-            while (true)
+            for (int taken = 0; taken < MaxBytesPerUpdate;)
             {
                 int available = socket.Available;
                 if (available == 0)
@@ -38,6 +41,7 @@ internal sealed class TcpSyncReceiveChannel(string name, IPacketChannelHelper he
                     Stop(receive, peerClosed: true);
                     return;
                 }
+                taken += count;
                 if (!OnReceived(receive, count))
                 {
                     Stop(receive, peerClosed: false);
