@@ -127,8 +127,7 @@ public sealed class ThingHideTests : ThingFixture
 
         Frame();
         var updates = Log.Lines.Where(l => l.EndsWith("OnUpdate", StringComparison.Ordinal)).ToArray();
-        // x comes after b in the list and is reached; y is appended while the last thing (x) is... not: y is shown by b,
-        // before x's update, so it is reached too; a thing appended by the last one is not.
+        // x and y are appended while a and b are updated, so the walk reaches both in this pass.
         Assert.Equal(new[] { "a:OnUpdate", "b:OnUpdate", "x:OnUpdate", "y:OnUpdate" }, updates);
 
         var y = (FakeThing)Manager.GetThing("y")!;

@@ -107,4 +107,48 @@ public sealed class ThingRecordTests : IDisposable
     private static (Framework.Events.PlainEventArgs, Func<object?[]>) Make<T>(T record, Func<T, object?[]> read)
         where T : Framework.Events.PlainEventArgs
         => (record, () => read(record));
+
+    public static TheoryData<string, string> InstanceObjectChecks => new()
+    {
+        { "no asset, no helper", "Thing asset is invalid." },
+        { "no helper", "Thing helper is invalid." },
+        { "no instance", "Target 'Assets/a' is invalid." },
+    };
+
+    [Theory]
+    [MemberData(nameof(InstanceObjectChecks))]
+    public void AnInstanceObjectNeedsAssetHelperAndInstanceAndKeepsNoRecordWhenRefused(string situation, string message)
+    {
+        var helper = new FakeThingHelper(new CallLog());
+        Action create = situation switch
+        {
+            "no asset, no helper" => () => ThingManager.ThingInstanceObject.Create("Assets/a", null!, new object(), null!),
+            "no helper" => () => ThingManager.ThingInstanceObject.Create("Assets/a", new FakeAsset("Assets/a"), new object(), null!),
+            _ => () => ThingManager.ThingInstanceObject.Create("Assets/a", new FakeAsset("Assets/a"), null!, helper),
+        };
+        Assert.Equal(message, Assert.Throws<FrameworkException>(create).Message);
+        Assert.Equal(0, RecordPool.GetCounters<ThingManager.ThingInstanceObject>().InUse);
+    }
+
+    public static TheoryData<string, string> GroupChecks => new()
+    {
+        { "absent name, no helper", "Thing group name is invalid." },
+        { "empty name", "Thing group name is invalid." },
+        { "no helper", "Thing group helper is invalid." },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroupChecks))]
+    public void AGroupNeedsANameAndAHelperAndMakesNoPoolWhenRefused(string situation, string message)
+    {
+        var pools = Framework.Modules.ModuleRegistry.Get<Framework.ObjectPools.IObjectPoolHub>();
+        Action create = situation switch
+        {
+            "absent name, no helper" => () => _ = new ThingManager.ThingGroup(null!, 1f, 1, 1f, 0, null!, pools),
+            "empty name" => () => _ = new ThingManager.ThingGroup("", 1f, 1, 1f, 0, new FakeGroupHelper(), pools),
+            _ => () => _ = new ThingManager.ThingGroup("g", 1f, 1, 1f, 0, null!, pools),
+        };
+        Assert.Equal(message, Assert.Throws<FrameworkException>(create).Message);
+        Assert.Equal(0, pools.Count);
+    }
 }

@@ -254,4 +254,29 @@ public sealed class ThingRegistryTests : ThingFixture
         Assert.Contains("helper:Release Assets/Things/A.prefab Assets/Things/A.prefab#1", Log.Lines);
         Assert.Empty(second.Instances);
     }
+
+    [Fact]
+    public void TheGroupLocksAndRanksInstancesInItsPoolByTheInstance()
+    {
+        var a = ShowLoaded("a");
+        var b = ShowLoaded("b");
+        var c = ShowLoaded("c");
+        var g = Group();
+        g.SetThingInstanceLocked(a.Handle, true);
+        g.SetThingInstancePriority(b.Handle, 5);
+        Manager.HideAllLoadedThings();
+        Frame();
+        Log.Clear();
+
+        // Over capacity by one: not the locked one, not the higher-ranked one.
+        g.InstanceCapacity = 2;
+        Assert.Equal(new[] { "helper:Release Assets/Things/A.prefab Assets/Things/A.prefab#3" }, Log.Lines);
+
+        g.SetThingInstanceLocked(a.Handle, false);
+        g.InstanceCapacity = 0;
+        Assert.Equal(3, Log.Lines.Count);
+        Assert.Equal(0, Pools.GetAllPools().Single(p => p.Name == "Thing Instance Pool (g)").Count);
+        Assert.Throws<FrameworkException>(() => g.SetThingInstanceLocked(a.Handle, true));
+        _ = c;
+    }
 }
