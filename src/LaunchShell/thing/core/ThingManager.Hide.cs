@@ -5,9 +5,6 @@ namespace LaunchShell.Things.Core;
 
 internal sealed partial class ThingManager
 {
-    // Records whose hide failed during the current hide-all, so the scan gets past them.
-    private readonly HashSet<ThingInfo> m_FailedHides = new(ReferenceEqualityComparer.Instance);
-
     public void HideThing(string thingId) => HideThing(thingId, null);
 
     public void HideThing(string thingId, object? userData)
@@ -171,35 +168,29 @@ internal sealed partial class ThingManager
     /// </summary>
     private void HideAllUnspared(object? userData, bool logFailures)
     {
-        m_FailedHides.Clear();
-        try
+        // Records whose hide failed in this pass (only kept when failures are logged and the pass goes on).
+        HashSet<ThingInfo>? failed = null;
+        while (true)
         {
-            while (true)
+            ThingInfo? next = null;
+            foreach (var pair in m_ThingInfos)
             {
-                ThingInfo? next = null;
-                foreach (var pair in m_ThingInfos)
-                {
-                    if (pair.Value.Status >= ThingStatus.WillHide || m_FailedHides.Contains(pair.Value)) continue;
-                    if (IsManualHideThing(pair.Key)) continue;
-                    next = pair.Value;
-                    break;
-                }
-                if (next is null) return;
-
-                try
-                {
-                    InternalHideThing(next, userData);
-                }
-                catch (Exception e) when (logFailures)
-                {
-                    Framework.Logging.Logger.Error("Hide thing '{0}' at shutdown with exception '{1}'.", next.Thing?.Id, e);
-                    m_FailedHides.Add(next);
-                }
+                if (pair.Value.Status >= ThingStatus.WillHide || (failed is not null && failed.Contains(pair.Value))) continue;
+                if (IsManualHideThing(pair.Key)) continue;
+                next = pair.Value;
+                break;
             }
-        }
-        finally
-        {
-            m_FailedHides.Clear();
+            if (next is null) return;
+
+            try
+            {
+                InternalHideThing(next, userData);
+            }
+            catch (Exception e) when (logFailures)
+            {
+                Framework.Logging.Logger.Error("Hide thing '{0}' at shutdown with exception '{1}'.", next.Thing?.Id, e);
+                (failed ??= new HashSet<ThingInfo>(ReferenceEqualityComparer.Instance)).Add(next);
+            }
         }
     }
 
