@@ -28,13 +28,17 @@ public class NetworkChannelHelper : IPacketChannelHelper
     private readonly List<Assembly> m_PacketAssemblies = new();
     private EventComponent? m_SubscribedEvents;
     private long m_HeartBeatSentAt;
+    private long m_HeartBeatParsedAt;
 
     /// <summary>The largest id and the largest packet length (body with its length prefix) that the 4-byte header carries.</summary>
     public const int MaxHeaderValue = PacketSerializer.MaxHeaderValue;
 
     public int PacketHeaderLength => 4;
 
-    /// <summary>The time from the latest heart-beat sent to the server's answer, once one was answered.</summary>
+    /// <summary>
+    /// The time from the latest heart-beat sent to the server's answer, once one was answered: to when the answer was
+    /// parsed (on the socket's thread for the asynchronous channel), not to the frame that handled it.
+    /// </summary>
     public TimeSpan? HeartBeatRoundTrip { get; private set; }
 
     /// <summary>
@@ -219,6 +223,8 @@ public class NetworkChannelHelper : IPacketChannelHelper
             try
             {
                 ReadBody(header, source, packet, packetType);
+                // The one write of the parsing path outside the pool: when the answer to a heart-beat arrived.
+                if (packet is SCHeartBeat) Interlocked.Exchange(ref m_HeartBeatParsedAt, Stopwatch.GetTimestamp());
                 return packet;
             }
             catch
@@ -237,7 +243,10 @@ public class NetworkChannelHelper : IPacketChannelHelper
     internal void OnHeartBeatAnswered()
     {
         if (m_HeartBeatSentAt == 0) return;
-        HeartBeatRoundTrip = Stopwatch.GetElapsedTime(m_HeartBeatSentAt);
+        long parsedAt = Interlocked.Read(ref m_HeartBeatParsedAt);
+        HeartBeatRoundTrip = parsedAt > m_HeartBeatSentAt
+            ? Stopwatch.GetElapsedTime(m_HeartBeatSentAt, parsedAt)
+            : Stopwatch.GetElapsedTime(m_HeartBeatSentAt);
         m_HeartBeatSentAt = 0;
     }
 
