@@ -273,3 +273,28 @@ public sealed class ChannelHelperTests : NetworkFixture
         Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("before the channel is created"));
     }
 }
+
+/// <summary>What the network component does around a helper.</summary>
+public sealed class ChannelCreationTests : NetworkFixture
+{
+    private sealed class FailingHelper : IPacketChannelHelper
+    {
+        public int PacketHeaderLength => 4;
+        public void Initialize(IPacketChannel networkChannel) => throw new InvalidOperationException("no start");
+        public void Shutdown() { }
+        public void PrepareForConnecting() { }
+        public bool SendHeartBeat() => true;
+        public bool Serialize<T>(T packet, Stream destination) where T : NetworkPacket => false;
+        public INetworkPacketHeader? DeserializePacketHeader(Stream source, out object? customErrorData) { customErrorData = null; return null; }
+        public NetworkPacket? DeserializePacket(INetworkPacketHeader packetHeader, Stream source, out object? customErrorData) { customErrorData = null; return null; }
+    }
+
+    [Fact]
+    public void AHelperThatFailsToStartLeavesTheNameFree()
+    {
+        Assert.Throws<InvalidOperationException>(() => Network.CreateChannel("game", ChannelServiceKind.Tcp, new FailingHelper()));
+        Assert.False(Network.HasChannel("game"));
+        var channel = Network.CreateChannel("game", ChannelServiceKind.Tcp, new NetworkChannelHelper());
+        Assert.Same(channel, Network.GetChannel("game"));
+    }
+}

@@ -42,7 +42,17 @@ internal sealed class NetworkHub : ModuleBase, INetworkHub
             throw new FrameworkException($"No network channel of service kind '{kind}' is available.");
         var channel = factory(name, helper, this) ?? throw new FrameworkException($"Channel factory for '{kind}' made no channel.");
         m_Channels.Add(name, channel);
-        helper.Initialize(channel);
+        try
+        {
+            helper.Initialize(channel);
+        }
+        catch
+        {
+            // A helper that could not start leaves no half-made channel behind under the name.
+            m_Channels.Remove(name);
+            channel.Shutdown();
+            throw;
+        }
         return channel;
     }
 
