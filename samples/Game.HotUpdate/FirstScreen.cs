@@ -4,7 +4,7 @@ using LaunchShell.Engine;
 
 namespace Game.HotUpdate;
 
-/// <summary>The game's first screen: a full-window canvas with a background, the title and a block that drifts.</summary>
+/// <summary>The game's first screen: a full-window canvas with a background, the title, the network lines and the living Thing scene.</summary>
 public static class FirstScreen
 {
     /// <summary>Above the shell's own forms.</summary>
@@ -40,13 +40,7 @@ public static class FirstScreen
         text.FontSize = titleTuning?.Size ?? 96;
         text.Color = Tuning.ColorOf(titleTuning?.Color, Color.White);
 
-        var block = Child(canvas, "Block");
-        var kind = Tuning.ThingKindOf("block");
-        block.RectTransform!.SizeDelta = new Vector2(kind?.Size ?? 200, kind?.Size ?? 200);
-        block.AddBehaviour<RawImage>().Color = Tuning.ColorOf(kind?.Color, new Color(1f, 0.75f, 0.2f));
-        var drift = block.AddBehaviour<Drift>();
-        // The table's speed is the mean speed in reference pixels per second; one sweep covers four amplitudes.
-        if (kind is not null) drift.Frequency = kind.Speed / (4 * drift.Amplitude);
+        Things.ThingsBand.Build(canvas);
         Net.NetBand.Build(canvas);
         stage.EndBuild(canvas);
         return canvas;

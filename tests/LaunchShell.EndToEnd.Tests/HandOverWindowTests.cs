@@ -4,7 +4,7 @@ namespace LaunchShell.EndToEnd.Tests;
 public sealed class HandOverWindowTests : IDisposable
 {
     private static readonly (byte, byte, byte) s_GameBackground = (20, 56, 41);
-    private static readonly (byte, byte, byte) s_Block = (255, 191, 51);
+    private static readonly (byte, byte, byte) s_Orb = (79, 195, 247);
 
     private readonly string m_Dir = Directory.CreateTempSubdirectory("launchshell-handover-").FullName;
 
@@ -26,8 +26,8 @@ public sealed class HandOverWindowTests : IDisposable
         var pic = Picture.Load(shot);
         foreach (var (x, y) in new[] { (2, 2), (pic.Width - 3, 2), (2, pic.Height - 3), (pic.Width - 3, pic.Height - 3) })
             Assert.True(Picture.Near(pic.At(x, y), s_GameBackground, 8), $"corner ({x},{y}) is {pic.At(x, y)}");
-        int block = pic.Count(0, pic.Height, c => Picture.Near(c, s_Block, 12));
-        Assert.True(block > 5000, $"only {block} pixels of the moving block");
+        int orbs = pic.Count(0, pic.Height, c => Picture.Near(c, s_Orb, 12));
+        Assert.True(orbs > 5000, $"only {orbs} pixels of the roaming orbs");
         int title = pic.Count(0, pic.Height / 4, c => c.R > 220 && c.G > 220 && c.B > 220);
         Assert.True(title > 300, $"only {title} white pixels where the title is");
     }

@@ -117,7 +117,8 @@ internal sealed class UpdatableAppBuild : IDisposable
         File.WriteAllText(collection, $$"""
             { "builtInGroup": "BuiltIn", "resources": [
                 { "name": "GameMain/Dlls", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Dlls/"] },
-                { "name": "GameMain/Tables", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Tables/"] }
+                { "name": "GameMain/Tables", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Tables/"] },
+                { "name": "GameMain/Things", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Things/"] }
                 {{(withExtra ? $", {{ \"name\": \"{ExtraResource}\", \"groups\": [\"Extra\"], \"assets\": [\"Assets/GameMain/Extra/\"] }}" : "")}}
             ] }
             """);

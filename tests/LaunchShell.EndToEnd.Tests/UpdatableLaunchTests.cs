@@ -41,7 +41,7 @@ public sealed class UpdatableLaunchTests : IDisposable
             "[INFO] Updatable resource mode detected.",
             "[INFO] Check local version success, UpdatePrefixUri is 'file:///",
             "[INFO] Update local version list from 'file:///",
-            "[INFO] Check local resources complete, '2' resources need to update",
+            "[INFO] Check local resources complete, '3' resources need to update",
             "[INFO] Update local resources complete with no errors.",
             "[INFO] Latest game version is '1.0.0 (1)', local game version is '1.0.0 (1)'.",
             $"[INFO] Check remote version success, UpdatePrefixUri is '{prefix}'.",

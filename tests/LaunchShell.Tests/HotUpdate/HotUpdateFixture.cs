@@ -26,6 +26,11 @@ public abstract class HotUpdateFixture : IDisposable
         { "builtInGroup": "BuiltIn", "resources": [ { "name": "GameMain/Dlls", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Dlls/"] } ] }
         """;
 
+    private const string CollectionWithThings = """
+        { "builtInGroup": "BuiltIn", "resources": [ { "name": "GameMain/Dlls", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Dlls/"] },
+          { "name": "GameMain/Things", "groups": ["BuiltIn"], "assets": ["Assets/GameMain/Things/"] } ] }
+        """;
+
     private readonly Action<EngineLogLevel, string> m_PreviousEngineSink = EngineLog.Sink;
 
     protected HotUpdateFixture()
@@ -89,7 +94,9 @@ public abstract class HotUpdateFixture : IDisposable
     /// <summary>Packs Assets/GameMain/Dlls into the packaged folder, as the build does for package mode.</summary>
     protected void Pack()
     {
-        File.WriteAllText(Path.Combine(Root, "ResourceCollection.json"), Collection);
+        // Thing templates, when a test wrote some, go into a resource of their own as the app's build packs them.
+        File.WriteAllText(Path.Combine(Root, "ResourceCollection.json"),
+            Directory.Exists(Path.Combine(Root, "Assets/GameMain/Things")) ? CollectionWithThings : Collection);
         var result = ResourcePacker.Pack(new PackerOptions
         {
             AssetsPath = Path.Combine(Root, "Assets"),
@@ -119,6 +126,9 @@ public abstract class HotUpdateFixture : IDisposable
 
         /// <summary>The loader's object sits under "Launch Shell/Builtin" unless this says it is at the root.</summary>
         public bool LoaderAtRoot { get; init; }
+
+        /// <summary>Adds the object-pool component and the Thing component with the start scene's groups.</summary>
+        public bool Things { get; init; }
     }
 
     /// <summary>Loads the scene and runs its first frame, so the facade is filled (and the entrance entered, with procedures).</summary>
@@ -148,6 +158,22 @@ public abstract class HotUpdateFixture : IDisposable
                 },
             },
         };
+        if (setup.Things)
+        {
+            framework.Add(Node("Object Pool", "LaunchShell.Framework.ObjectPools.ObjectPoolComponent"));
+            framework.Add(new
+            {
+                name = "Thing",
+                components = new object[]
+                {
+                    new
+                    {
+                        type = "LaunchShell.Things.Runtime.ThingComponent",
+                        fields = new { m_ThingGroups = new object[] { new { m_Name = "Actor" }, new { m_Name = "Effect", m_InstanceCapacity = 32 } } },
+                    },
+                },
+            });
+        }
         if (setup.Procedures is { } procedures)
         {
             framework.Add(new

@@ -3,6 +3,8 @@ using LaunchShell.Framework.Logging;
 using LaunchShell.Framework.Modules;
 using LaunchShell.Launch;
 using LaunchShell.Launch.Procedures;
+using LaunchShell.Tests.Interface.Forms;
+using LaunchShell.Things.Runtime;
 
 namespace LaunchShell.Tests.HotUpdate;
 
@@ -21,8 +23,14 @@ public sealed class SampleGameTests : HotUpdateFixture
         WriteMetadata("LaunchShell.Engine.dll", File.ReadAllBytes(typeof(Stage).Assembly.Location));
         WriteMetadata("LaunchShell.Framework.dll", File.ReadAllBytes(typeof(ModuleRegistry).Assembly.Location));
         WriteLists(ListOf("LaunchShell.Engine.dll", "LaunchShell.Framework.dll"), ListOf("Game.HotUpdate.dll"));
+        foreach (var template in Directory.GetFiles(Path.Combine(RepoAssets.AppFolder, "..", "samples", "Game.HotUpdate", "Things", "Templates")))
+            WriteAsset("Assets/GameMain/Things/" + Path.GetFileName(template), File.ReadAllBytes(template));
         Pack();
-        Build(new SceneSetup { Procedures = new[] { "LaunchShell.Tests.HotUpdate.InitResourcesThenLoad", "LaunchShell.Launch.Procedures.ProcedureLoadHotUpdate" } });
+        Build(new SceneSetup
+        {
+            Procedures = new[] { "LaunchShell.Tests.HotUpdate.InitResourcesThenLoad", "LaunchShell.Launch.Procedures.ProcedureLoadHotUpdate" },
+            Things = true,
+        });
         EndSplash();
 
         Assert.True(Run(() => Lines(LogLevel.Info).Contains("Hot-update game started.")));
@@ -37,10 +45,42 @@ public sealed class SampleGameTests : HotUpdateFixture
 
         var title = Stage.Find("Game Canvas/Title")!.GetBehaviour<Text>()!;
         Assert.Equal("Hot Update Game", title.Value);
-        var block = Stage.Find("Game Canvas/Block")!.RectTransform!;
-        var before = block.AnchoredPosition;
-        Stage.RunFrames(10);
-        Assert.NotEqual(before, block.AnchoredPosition);
+        AssertTheThingsLive();
         Assert.True(Stage.Find("Game Canvas")!.GetBehaviour<Canvas>()!.SortingOrder > 110); // above the waiting form
+    }
+
+    /// <summary>
+    /// The living scene, driven through the Thing component: orbs roam, sparks are attached to orbs and carried along,
+    /// leaves and sparks retire and their instances come back from the pools.
+    /// </summary>
+    private void AssertTheThingsLive()
+    {
+        var things = Framework.Components.ComponentRegistry.Get<ThingComponent>()!;
+        var hidden = new List<string>();
+        AppEntry.Event!.Subscribe(HideThingCompleteEvent.EventId, (_, e) => hidden.Add(((HideThingCompleteEvent)e).ThingId!));
+        Assert.True(Run(() => things.GetThings("Assets/GameMain/Things/Orb.template.json").Length == 3));
+        var orb = things.GetThings("Assets/GameMain/Things/Orb.template.json")[0];
+        Assert.Equal("Game.HotUpdate.Things.Roamer", orb.Logic!.GetType().FullName);
+        Assert.Equal("Thing Group - Actor", orb.Owner.Parent!.Name);
+        Assert.Equal("Things", orb.Owner.Parent!.Parent!.Name); // the group hangs in the game's band, under its canvas
+        var before = orb.Owner.RectTransform!.AnchoredPosition;
+        Stage.RunFrames(10);
+        Assert.NotEqual(before, orb.Owner.RectTransform!.AnchoredPosition);
+
+        Thing? spark = null;
+        Assert.True(Run(() => (spark = things.GetThings("Assets/GameMain/Things/Spark.template.json")
+            .FirstOrDefault(s => things.GetParentThing(s) is not null)) is not null));
+        var parent = things.GetParentThing(spark!)!;
+        Assert.Same(parent.Owner.Transform, spark!.Owner.Transform.Parent); // carried along by its orb
+        Assert.True(spark.Logic!.Visible);
+
+        // Run on until more sparks have retired than the effect group ever held at once: the pool served the rest.
+        Assert.True(Run(() => hidden.Count(id => id.StartsWith("spark", StringComparison.Ordinal)) > 8
+                              && hidden.Any(id => id.StartsWith("leaf", StringComparison.Ordinal)), maxFrames: 3000));
+        int sparkObjects = Stage.Objects.Count(o => o.Name == "Spark" && o.IsAlive);
+        Assert.InRange(sparkObjects, 1, 6);
+        var counts = Stage.Find("Game Canvas/Thing Counts")!.GetBehaviour<Text>()!.Value;
+        Assert.Matches(@"^Things shown \d+ \(actors \d+, effects \d+\), in pool \d+$", counts);
+        Assert.Contains($"Things shown {things.ThingCount} ", counts);
     }
 }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using LaunchShell.Things.Runtime;
+
+namespace Game.HotUpdate.Things;
+
+/// <summary>An actor that drifts down the band, swaying, and retires itself once it has left the band's bottom.</summary>
+public sealed class Faller : ThingLogic
+{
+    private ThingLook? m_Look;
+    private float m_StartX;
+    private float m_Age;
+
+    public sealed record Start(ThingLook Look, float X);
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        var start = (Start)userData!;
+        m_Look = start.Look;
+        m_Look.ApplyTo(Owner);
+        m_StartX = start.X;
+        m_Age = 0;
+        Owner.RectTransform!.AnchoredPosition = new Vector2(m_StartX, ThingsBand.HalfSize.Y - m_Look.Size / 2);
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        if (m_Look is null || Thing is null) return;
+        m_Age += elapseSeconds;
+        var rect = Owner.RectTransform!;
+        float y = ThingsBand.HalfSize.Y - m_Look.Size / 2 - m_Age * m_Look.Speed;
+        rect.AnchoredPosition = new Vector2(m_StartX + 60 * MathF.Sin(m_Age * 2.5f), y);
+        // Retired through the component like any other hide; its instance goes back to the pool for the next leaf.
+        if (y < -ThingsBand.HalfSize.Y + m_Look.Size / 2) ThingsBand.Component?.HideThing(Thing);
+    }
+}

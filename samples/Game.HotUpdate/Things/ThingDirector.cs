@@ -1,0 +1,142 @@
+using System.Numerics;
+using LaunchShell.Engine;
+using LaunchShell.Framework.Events;
+using LaunchShell.Framework.Logging;
+using LaunchShell.Launch;
+using LaunchShell.Things.Runtime;
+
+namespace Game.HotUpdate.Things;
+
+/// <summary>
+/// Keeps the band alive: orbs roam (actors), leaves fall and retire (actors), sparks are shown into the effect group
+/// and attached to an orb once the bus reports them shown. A click in the band drops a leaf where it landed.
+/// Every show, attach and hide goes through the shell's Thing component; retired things come back from the pool.
+/// </summary>
+public sealed class ThingDirector : Behaviour
+{
+    public const float LeafInterval = 0.7f;
+    public const float SparkInterval = 0.45f;
+
+    private readonly Random m_Random = new(13);
+    private readonly List<string> m_Orbs = new();
+    private ThingLook m_Orb = null!;
+    private ThingLook m_Leaf = null!;
+    private ThingLook m_Spark = null!;
+    private int m_Serial;
+    private float m_LeafWait;
+    private float m_SparkWait;
+    private string m_LastCounts = string.Empty;
+
+    /// <summary>The line that shows what the component holds.</summary>
+    public Text? Counts { get; set; }
+
+    private static ThingComponent Things => ThingsBand.Component!;
+
+    protected override void OnCreated()
+    {
+        m_Orb = ThingLook.Of("orb", new Color(0.31f, 0.76f, 0.97f), 120, 240, 3);
+        m_Leaf = ThingLook.Of("leaf", new Color(0.51f, 0.78f, 0.52f), 90, 160, 4);
+        m_Spark = ThingLook.Of("spark", new Color(1f, 0.44f, 0.26f), 60, 420, 5);
+        AppEntry.Event?.Subscribe(ShowThingSuccessEvent.EventId, OnShowThingSuccess);
+        AppEntry.Event?.Subscribe(HideThingCompleteEvent.EventId, OnHideThingComplete);
+        Logger.Info("The first screen shows things: {0} orbs, {1} leaves and {2} sparks at most.", m_Orb.Count, m_Leaf.Count, m_Spark.Count);
+    }
+
+    protected override void OnDestroying()
+    {
+        if (AppEntry.Event is not { } events) return;
+        if (events.IsSubscribed(ShowThingSuccessEvent.EventId, OnShowThingSuccess)) events.Unsubscribe(ShowThingSuccessEvent.EventId, OnShowThingSuccess);
+        if (events.IsSubscribed(HideThingCompleteEvent.EventId, OnHideThingComplete)) events.Unsubscribe(HideThingCompleteEvent.EventId, OnHideThingComplete);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Owner.Stage.Time.Delta;
+        var loading = Things.GetAllLoadingThingIds();
+        if (m_Orbs.Count + loading.Count(id => id.StartsWith("orb", StringComparison.Ordinal)) < m_Orb.Count) ShowOrb();
+
+        m_LeafWait -= dt;
+        if (m_LeafWait <= 0 && Shown(ThingsBand.ActorGroup, "leaf") < m_Leaf.Count)
+        {
+            ShowLeaf((float)(m_Random.NextDouble() * 2 - 1) * (ThingsBand.HalfSize.X - m_Leaf.Size));
+            m_LeafWait = LeafInterval;
+        }
+        if (Owner.Stage.Input.IsButtonPressed(MouseButton.Left) && ClickInBand() is { } x) ShowLeaf(x);
+
+        m_SparkWait -= dt;
+        if (m_SparkWait <= 0 && m_Orbs.Count > 0 && Shown(ThingsBand.EffectGroup, "spark") < m_Spark.Count)
+        {
+            string id = "spark-" + ++m_Serial;
+            var parent = m_Orbs[m_Random.Next(m_Orbs.Count)];
+            Things.ShowThing<Orbiter>(id, ThingsBand.AssetFolder + "Spark.template.json", ThingsBand.EffectGroup,
+                new Orbiter.Start(m_Spark, parent, (float)(m_Random.NextDouble() * MathF.Tau)));
+            m_SparkWait = SparkInterval;
+        }
+        UpdateCounts();
+    }
+
+    private void ShowOrb()
+    {
+        string id = "orb-" + ++m_Serial;
+        var half = ThingsBand.HalfSize - new Vector2(m_Orb.Size);
+        var position = new Vector2((float)(m_Random.NextDouble() * 2 - 1) * half.X, (float)(m_Random.NextDouble() * 2 - 1) * half.Y);
+        Things.ShowThing<Roamer>(id, ThingsBand.AssetFolder + "Orb.template.json", ThingsBand.ActorGroup,
+            new Roamer.Start(m_Orb, position, (float)(m_Random.NextDouble() * MathF.Tau)));
+        m_Orbs.Add(id); // counted from the request on, so a slow load is not asked for twice
+    }
+
+    private void ShowLeaf(float x)
+        => Things.ShowThing<Faller>("leaf-" + ++m_Serial, ThingsBand.AssetFolder + "Leaf.template.json", ThingsBand.ActorGroup,
+            new Faller.Start(m_Leaf, x));
+
+    private static int Shown(string group, string prefix)
+    {
+        int count = 0;
+        foreach (var thing in Things.GetThingGroup(group)!.GetAllThings())
+            if (thing.Id.StartsWith(prefix, StringComparison.Ordinal)) count++;
+        foreach (var id in Things.GetAllLoadingThingIds())
+            if (id.StartsWith(prefix, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    /// <summary>The click's x in the band's centred units, or none when the click is outside the band.</summary>
+    private float? ClickInBand()
+    {
+        var screen = Owner.Stage.Screen.Size;
+        var rect = UiLayout.ScreenRectOf(Owner, screen);
+        var p = Owner.Stage.Input.MousePosition;
+        if (p.X < rect.X || p.X > rect.X + rect.Width || p.Y < rect.Y || p.Y > rect.Y + rect.Height) return null;
+        float scale = UiLayout.ScaleFactorOf(Owner, screen);
+        return Math.Clamp((p.X - (rect.X + rect.Width / 2)) / scale, -ThingsBand.HalfSize.X + m_Leaf.Size, ThingsBand.HalfSize.X - m_Leaf.Size);
+    }
+
+    private void OnShowThingSuccess(object? sender, EventRecordBase e)
+    {
+        var shown = (ShowThingSuccessEvent)e;
+        if (shown.UserData is not Orbiter.Start start || shown.Thing is not { } spark) return;
+        // The orb may have gone meanwhile; then the spark goes too.
+        if (Things.GetThing(start.ParentId) is { } orb) Things.AttachThing(spark, orb);
+        else Things.HideThing(spark);
+    }
+
+    private void OnHideThingComplete(object? sender, EventRecordBase e)
+    {
+        var hidden = (HideThingCompleteEvent)e;
+        if (hidden.ThingId is { } id) m_Orbs.Remove(id);
+    }
+
+    private void UpdateCounts()
+    {
+        if (Counts is null) return;
+        int shown = Things.ThingCount;
+        int pooled = 0;
+        if (AppEntry.ObjectPool is { } pools)
+            foreach (var group in Things.GetAllThingGroups())
+                foreach (var pool in pools.GetAllPools())
+                    if (pool.Name == "Thing Instance Pool (" + group.Name + ")") pooled += pool.Count - group.ThingCount;
+        string line = $"Things shown {shown} (actors {Things.GetThingGroup(ThingsBand.ActorGroup)!.ThingCount}, effects {Things.GetThingGroup(ThingsBand.EffectGroup)!.ThingCount}), in pool {Math.Max(0, pooled)}";
+        if (line == m_LastCounts) return;
+        m_LastCounts = line;
+        Counts.Value = line;
+    }
+}

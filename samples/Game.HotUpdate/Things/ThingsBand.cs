@@ -1,0 +1,74 @@
+using System.Numerics;
+using Game.HotUpdate.Tables;
+using LaunchShell.Engine;
+using LaunchShell.Framework.Components;
+using LaunchShell.Framework.Logging;
+using LaunchShell.Things.Runtime;
+
+namespace Game.HotUpdate.Things;
+
+/// <summary>
+/// The living scene of the first screen: the band from 760 to 1560 reference pixels below the top, where things shown
+/// through the shell's Thing component move by their logic, and a counts line below it.
+/// </summary>
+public static class ThingsBand
+{
+    public const float Top = -760;
+    public const float Height = 800;
+    public const float CountsY = -1620;
+    public const string ActorGroup = "Actor";
+    public const string EffectGroup = "Effect";
+    public const string AssetFolder = "Assets/GameMain/Things/";
+
+    /// <summary>Half the band in reference pixels; thing positions are relative to its centre.</summary>
+    public static readonly Vector2 HalfSize = new(540, Height / 2);
+
+    /// <summary>The shell's Thing component, once the band is built.</summary>
+    public static ThingComponent? Component { get; private set; }
+
+    /// <summary>Adds the band under the canvas; call between the stage's build brackets. Without a Thing component the band stays empty.</summary>
+    public static SceneObject Build(SceneObject canvas)
+    {
+        var band = new SceneObject(canvas.Stage, "Things", rectTransform: true);
+        band.SetParent(canvas, keepWorldPosition: false);
+        var rect = band.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.AnchoredPosition = new Vector2(0, Top);
+        rect.SizeDelta = new Vector2(0, Height);
+        var counts = CountsLine(canvas);
+
+        Component = ComponentRegistry.Get<ThingComponent>();
+        if (Component is null || !Component.HasThingGroup(ActorGroup) || !Component.HasThingGroup(EffectGroup))
+        {
+            Logger.Warning("The first screen shows no things: the shell has no Thing component with the groups '{0}' and '{1}'.",
+                ActorGroup, EffectGroup);
+            counts.Value = "No things";
+            return band;
+        }
+        // The groups' objects hang in the band, so the things below them are drawn there (the canvas draws what is under it).
+        foreach (var group in Component.GetAllThingGroups())
+            if (group.Helper is Behaviour helper) helper.Owner.SetParent(band, keepWorldPosition: false);
+        var director = band.AddBehaviour<ThingDirector>();
+        director.Counts = counts;
+        return band;
+    }
+
+    private static Text CountsLine(SceneObject canvas)
+    {
+        var tuning = Tuning.TextOf("counts");
+        var line = new SceneObject(canvas.Stage, "Thing Counts", rectTransform: true);
+        line.SetParent(canvas, keepWorldPosition: false);
+        var rect = line.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.AnchoredPosition = new Vector2(0, tuning?.OffsetY ?? CountsY);
+        rect.SizeDelta = new Vector2(-120, 60);
+        var text = line.AddBehaviour<Text>();
+        text.FontSize = tuning?.Size ?? 40;
+        text.Color = Tuning.ColorOf(tuning?.Color, new Color(0.85f, 0.91f, 0.86f));
+        text.RaycastTarget = false;
+        return text;
+    }
+}
