@@ -277,12 +277,15 @@ public sealed class ChannelHelperTests : NetworkFixture
 /// <summary>What the network component does around a helper.</summary>
 public sealed class ChannelCreationTests : NetworkFixture
 {
-    private sealed class FailingHelper : IPacketChannelHelper
+    private sealed class FailingHelper(bool failToStart) : IPacketChannelHelper
     {
         public int PacketHeaderLength => 4;
-        public void Initialize(IPacketChannel networkChannel) => throw new InvalidOperationException("no start");
+        public void Initialize(IPacketChannel networkChannel)
+        {
+            if (failToStart) throw new InvalidOperationException("no start");
+        }
         public void Shutdown() { }
-        public void PrepareForConnecting() { }
+        public void PrepareForConnecting() => throw new InvalidOperationException("no socket options");
         public bool SendHeartBeat() => true;
         public bool Serialize<T>(T packet, Stream destination) where T : NetworkPacket => false;
         public INetworkPacketHeader? DeserializePacketHeader(Stream source, out object? customErrorData) { customErrorData = null; return null; }
@@ -292,9 +295,22 @@ public sealed class ChannelCreationTests : NetworkFixture
     [Fact]
     public void AHelperThatFailsToStartLeavesTheNameFree()
     {
-        Assert.Throws<InvalidOperationException>(() => Network.CreateChannel("game", ChannelServiceKind.Tcp, new FailingHelper()));
+        Assert.Throws<InvalidOperationException>(() => Network.CreateChannel("game", ChannelServiceKind.Tcp, new FailingHelper(failToStart: true)));
         Assert.False(Network.HasChannel("game"));
         var channel = Network.CreateChannel("game", ChannelServiceKind.Tcp, new NetworkChannelHelper());
         Assert.Same(channel, Network.GetChannel("game"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
+    public void AHelperThatFailsToPrepareTheSocketFailsTheConnectAndLeavesNoSocket(ChannelServiceKind kind)
+    {
+        var channel = Network.CreateChannel("game", kind, new FailingHelper(failToStart: false));
+        Assert.Throws<InvalidOperationException>(() => channel.Connect(System.Net.IPAddress.Loopback, 9));
+        Settle();
+        Assert.Null(channel.Socket);
+        Assert.False(channel.Connected);
+        channel.Close();
+        Assert.DoesNotContain(Log.Entries, e => e.Text.Contains("closed", StringComparison.Ordinal));
     }
 }

@@ -60,8 +60,6 @@ internal abstract class TcpChannelBase : IPacketChannel
     /// <summary>The largest body a received header may announce; a larger one is a header error and ends receiving.</summary>
     public int MaxPacketLength { get; set; } = 1 << 20;
 
-    protected INetworkHub Hub => m_Hub;
-
     public void RegisterHandler(INetworkPacketHandler handler)
     {
         if (handler is null) throw new FrameworkException("Packet handler is invalid.");
@@ -80,6 +78,8 @@ internal abstract class TcpChannelBase : IPacketChannel
             return;
         }
 
+        int headerLength = Helper.PacketHeaderLength;
+        if (headerLength <= 0) throw new FrameworkException("Packet header length is invalid.");
         Socket socket;
         int generation;
         try
@@ -100,11 +100,24 @@ internal abstract class TcpChannelBase : IPacketChannel
         // Counted afresh for each connection, before any completion can mark it connected.
         m_HeartBeatElapseSeconds = 0f;
         m_IntervalsWithoutPacket = 0;
-        int headerLength = Helper.PacketHeaderLength;
-        if (headerLength <= 0) throw new FrameworkException("Packet header length is invalid.");
         var receive = new ReceiveState(generation, headerLength);
         m_Receive = receive;
-        Helper.PrepareForConnecting();
+        try
+        {
+            Helper.PrepareForConnecting();
+        }
+        catch
+        {
+            // Nothing was connected yet: the socket goes quietly and the caller gets the helper's error.
+            lock (m_StateLock)
+            {
+                m_Socket = null;
+                m_Generation++;
+            }
+            m_Receive = null;
+            socket.Dispose();
+            throw;
+        }
         _ = ConnectAsync(socket, new IPEndPoint(ipAddress, port), receive, userData);
     }
 
