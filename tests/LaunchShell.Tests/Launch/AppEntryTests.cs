@@ -1,3 +1,4 @@
+using LaunchShell.Framework;
 using LaunchShell.Framework.Components;
 using LaunchShell.Framework.Localization;
 using LaunchShell.Framework.Logging;
@@ -72,17 +73,13 @@ public sealed class AppEntryTests : LaunchFixture
     [InlineData("missing", "Builtin localization can not be found or empty.")]
     [InlineData("empty", "Builtin localization can not be found or empty.")]
     [InlineData("released", "Builtin localization can not be found or empty.")]
-    [InlineData("malformed", "Parse builtin localization failure.")]
-    [InlineData("not an object", "Parse builtin localization failure.")]
+    [InlineData("null", "Parse builtin localization failure.")]
     public void ABadDictionaryGivesItsWarningAndTheLaunchGoesOn(string kind, string warning)
     {
-        CopyShipped("Assets/GameMain/Configs/BuildInfo.asset.json");
-        CopyShipped("Assets/GameMain/UI/BuiltinLoadingForm.template.json");
-        CopyShipped("Assets/GameMain/UI/WaitingForm.template.json");
-        CopyShipped("Assets/GameMain/Splash/SplashVideo.template.json");
+        CopyLaunchAssets();
         string? dictionary = kind == "missing" ? null : "Assets/Test/Dictionary.json";
         if (dictionary is not null)
-            WriteAsset(dictionary, kind switch { "empty" => "", "malformed" => "{ \"a\": ", "not an object" => "[1, 2]", _ => "{ \"a\": \"b\" }" });
+            WriteAsset(dictionary, kind switch { "empty" => "", "null" => "null", _ => "{ \"a\": \"b\" }" });
         Stage.Assets.Root = AssetRoot;
         LoadScene(new LaunchScene { Dictionary = dictionary, Entrance = typeof(Idle).FullName! }.ToJson());
         Stage.RunFrame();
@@ -115,6 +112,36 @@ public sealed class AppEntryTests : LaunchFixture
                      "UpdateResource.Tips",
                  })
             Assert.True(AppEntry.Localization!.HasRawText(key), key);
+    }
+
+    [Theory]
+    [InlineData("{ \"a\": ", "Can not convert to object")]
+    [InlineData("[1, 2]", "Can not convert to object")]
+    [InlineData("{ \"a\": \"b\", \"\": \"c\" }", "Key is invalid.")]
+    public void WhatTheParseThrowsPassesToTheEngineAndTheLaunchStillBranches(string text, string reason)
+    {
+        CopyLaunchAssets();
+        WriteAsset("Assets/Test/Dictionary.json", text);
+        Stage.Assets.Root = AssetRoot;
+        // Frame 1 fills the facade and enters the stand-in, frame 2 enters the launch procedure, frame 3 branches.
+        LoadScene(new LaunchScene { Dictionary = "Assets/Test/Dictionary.json" }.ToJson());
+
+        Stage.RunFrames(3);
+
+        Assert.IsType<LaunchShell.Launch.Procedures.ProcedureInitResources>(AppEntry.Procedure!.CurrentProcedure);
+        var failure = Assert.Single(EngineLines, l => l.Level == Engine.EngineLogLevel.Error && l.Text.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(nameof(FrameworkException), failure.Text);
+        Assert.DoesNotContain("Parse builtin localization failure.", Lines(LogLevel.Warning));
+        // The entries before the refused key stay.
+        Assert.Equal(text.Contains("\"b\"", StringComparison.Ordinal) ? 1 : 0, AppEntry.Localization!.RawTextCount);
+    }
+
+    private void CopyLaunchAssets()
+    {
+        CopyShipped("Assets/GameMain/Configs/BuildInfo.asset.json");
+        CopyShipped("Assets/GameMain/UI/BuiltinLoadingForm.template.json");
+        CopyShipped("Assets/GameMain/UI/WaitingForm.template.json");
+        CopyShipped("Assets/GameMain/Splash/SplashVideo.template.json");
     }
 
     private void CopyShipped(string assetPath)

@@ -1,6 +1,4 @@
-using LaunchShell.Framework;
 using LaunchShell.Framework.Localization;
-using LaunchShell.Framework.Logging;
 using LaunchShell.Framework.Utilities;
 
 namespace LaunchShell.Data.Localization;
@@ -9,24 +7,16 @@ namespace LaunchShell.Data.Localization;
 public class JsonLocalizationHelper : BasicLocalizationHelper
 {
     /// <summary>
-    /// Adds every entry; a key already held keeps its earlier text. False when the text is no dictionary (the
-    /// literal null silently; anything that does not convert, or holds an empty key, with a warning).
+    /// Adds every entry; a key already held keeps its earlier text. False for the literal null. Text that does not
+    /// convert, and an empty key ("Key is invalid."), fail with the framework's exception, the entries before an
+    /// empty key added.
     /// </summary>
     public override bool ParseData(ILocalizationHub localizationManager, string dictionaryString, object? userData)
     {
         ArgumentNullException.ThrowIfNull(localizationManager);
-        try
-        {
-            var entries = JsonText.ToObject<Dictionary<string, string?>>(dictionaryString);
-            if (entries is null) return false;
-            foreach (var (key, value) in entries) localizationManager.AddRawText(key, value);
-            return true;
-        }
-        catch (FrameworkException e)
-        {
-            // A dictionary from outside must not stop the launch; what was added before the fault stays.
-            Logger.Warning("Cannot parse dictionary data with exception '{0}'.", e);
-            return false;
-        }
+        var entries = JsonText.ToObject<Dictionary<string, string?>>(dictionaryString);
+        if (entries is null) return false;
+        foreach (var (key, value) in entries) localizationManager.AddRawText(key, value);
+        return true;
     }
 }

@@ -1,5 +1,4 @@
 using LaunchShell.Engine;
-using LaunchShell.Framework;
 using LaunchShell.Framework.Components;
 using LaunchShell.Framework.Logging;
 
@@ -14,7 +13,10 @@ public sealed class BuiltinDataComponent : ComponentBase
 
     public BuildInfo? BuildInfo => buildInfo;
 
-    /// <summary>Parses the built-in dictionary into the localization component; problems are warnings, never thrown.</summary>
+    /// <summary>
+    /// Parses the built-in dictionary into the localization component. A missing dictionary or a parse that answers
+    /// false is a warning; what the localization component or its helper throws passes to the caller.
+    /// </summary>
     public void InitLocalization()
     {
         if (!localizationTextAsset.IsPresent() || string.IsNullOrEmpty(localizationTextAsset!.Text))
@@ -22,17 +24,8 @@ public sealed class BuiltinDataComponent : ComponentBase
             Logger.Warning("Builtin localization can not be found or empty.");
             return;
         }
-        bool parsed;
-        try
-        {
-            var localization = AppEntry.Localization;
-            parsed = localization.IsPresent() && localization!.ParseData(localizationTextAsset.Text);
-        }
-        catch (FrameworkException)
-        {
-            // The helper refuses malformed text by throwing; to the launch that is a failed parse like any other.
-            parsed = false;
-        }
-        if (!parsed) Logger.Warning("Parse builtin localization failure.");
+        var localization = AppEntry.Localization;
+        if (!localization.IsPresent() || !localization!.ParseData(localizationTextAsset.Text))
+            Logger.Warning("Parse builtin localization failure.");
     }
 }

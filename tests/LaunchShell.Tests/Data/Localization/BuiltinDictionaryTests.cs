@@ -1,4 +1,5 @@
 using LaunchShell.Data.Localization;
+using LaunchShell.Framework;
 using LaunchShell.Framework.Localization;
 using LaunchShell.Launch;
 
@@ -97,12 +98,10 @@ public sealed class BuiltinDictionaryTests : LocalizationFixture
         Assert.Equal(Keys.Length, Localization.RawTextCount);
     }
 
-    [Theory]
-    [InlineData(XmlParser, JsonPath)]
-    [InlineData(JsonParser, XmlPath)]
-    public void ADictionaryInTheOtherFormFailsTheLaunchParseWithWarningsOnly(string parser, string dictionary)
+    [Fact]
+    public void AJsonDictionaryGivenToTheXmlParserFailsTheLaunchParseWithWarningsOnly()
     {
-        Build(parser, builtinDictionary: dictionary);
+        Build(XmlParser, builtinDictionary: JsonPath);
 
         AppEntry.BuiltinData!.InitLocalization();
 
@@ -110,5 +109,17 @@ public sealed class BuiltinDictionaryTests : LocalizationFixture
         Assert.Equal(2, Log.Entries.Count);
         Assert.StartsWith("Cannot parse dictionary data with exception '", Log.Entries[0].Text);
         Assert.Equal("Parse builtin localization failure.", Log.Entries[1].Text);
+    }
+
+    [Fact]
+    public void AnXmlDictionaryGivenToTheJsonParserFailsOutOfTheLaunchParse()
+    {
+        Build(JsonParser, builtinDictionary: XmlPath);
+
+        var e = Assert.Throws<FrameworkException>(() => AppEntry.BuiltinData!.InitLocalization());
+
+        Assert.StartsWith("Can not convert to object", e.Message);
+        Assert.Equal(0, Localization.RawTextCount);
+        Assert.Empty(Log.Entries);
     }
 }

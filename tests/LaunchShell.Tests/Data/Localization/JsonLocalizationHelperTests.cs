@@ -1,3 +1,4 @@
+using LaunchShell.Framework;
 using LaunchShell.Framework.Logging;
 
 namespace LaunchShell.Tests.Data.Localization;
@@ -5,8 +6,6 @@ namespace LaunchShell.Tests.Data.Localization;
 /// <summary>Flat JSON dictionaries through either JSON helper.</summary>
 public sealed class JsonLocalizationHelperTests : LocalizationFixture
 {
-    private const string ParseWarning = "Cannot parse dictionary data with exception '";
-
     [Theory]
     [InlineData(TypedJson)]
     [InlineData(PlainJson)]
@@ -48,30 +47,28 @@ public sealed class JsonLocalizationHelperTests : LocalizationFixture
     [InlineData(PlainJson, "{ \"Title\": { \"Nested\": \"x\" } }")]
     [InlineData(PlainJson, "")]
     [InlineData(TypedJson, "<Dictionaries />")]
-    public void TextThatIsNoDictionaryFailsWithAWarningInsteadOfThrowing(string json, string text)
+    public void TextThatIsNoDictionaryFailsOutOfTheParserWithTheJsonUtilitysException(string json, string text)
     {
         Build(JsonParser, json);
 
-        Assert.False(Localization.ParseData(text));
+        var e = Assert.Throws<FrameworkException>(() => Localization.ParseData(text));
 
+        Assert.StartsWith("Can not convert to object", e.Message);
         Assert.Equal(0, Localization.RawTextCount);
-        var line = Assert.Single(Log.Entries);
-        Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.StartsWith(ParseWarning, line.Text);
+        Assert.Empty(Log.Entries);
     }
 
     [Theory]
     [InlineData(TypedJson)]
     [InlineData(PlainJson)]
-    public void EmptyKeyStopsTheParseWithTheEntriesBeforeItKept(string json)
+    public void EmptyKeyFailsOutOfTheParserWithTheEntriesBeforeItKept(string json)
     {
         Build(JsonParser, json);
 
-        Assert.False(Localization.ParseData("""{ "Before": "1", "": "2", "After": "3" }"""));
+        var e = Assert.Throws<FrameworkException>(() => Localization.ParseData("""{ "Before": "1", "": "2", "After": "3" }"""));
 
+        Assert.Equal("Key is invalid.", e.Message);
         Assert.Equal(new Dictionary<string, string> { ["Before"] = "1" }, Texts(["Before", "After"]));
-        var line = Assert.Single(Log.Entries);
-        Assert.StartsWith(ParseWarning, line.Text);
-        Assert.Contains("Key is invalid.", line.Text);
+        Assert.Empty(Log.Entries);
     }
 }
