@@ -26,16 +26,16 @@ public sealed class ProcedureLoadHotUpdate : Procedure
     private int m_LoadedCount;
 
     /// <summary>The names read from the metadata list; none until it has been read.</summary>
-    public IReadOnlyList<string>? MetadataFiles => m_MetadataFiles;
+    internal IReadOnlyList<string>? MetadataFiles => m_MetadataFiles;
 
     /// <summary>The names read from the hot-update list; none until it has been read.</summary>
-    public IReadOnlyList<string>? HotUpdateFiles => m_HotUpdateFiles;
+    internal IReadOnlyList<string>? HotUpdateFiles => m_HotUpdateFiles;
 
     /// <summary>Images listed, metadata and assemblies together.</summary>
-    public int TotalCount => m_TotalCount;
+    internal int TotalCount => m_TotalCount;
 
     /// <summary>Images reported loaded; -1 once the hot-update components exist, -2 once the entry point has run.</summary>
-    public int LoadedCount => m_LoadedCount;
+    internal int LoadedCount => m_LoadedCount;
 
     protected override void OnEnter(IStateMachine<IProcedureHub> procedureOwner)
     {
