@@ -30,11 +30,19 @@ public sealed class LoadEventArgsTests : IDisposable
     }
 
     [Fact]
-    public void TheIdIsTheTypesHashCode()
+    public void EachRecordReachesOnlyTheHandlersOfItsOwnId()
     {
-        Assert.Equal(typeof(LoadMetadataEventArgs).GetHashCode(), LoadMetadataEventArgs.EventId);
-        Assert.Equal(typeof(LoadHotUpdateEventArgs).GetHashCode(), LoadHotUpdateEventArgs.EventId);
-        Assert.Equal(LoadMetadataEventArgs.EventId, LoadMetadataEventArgs.Create("A", 0, null).Id);
-        Assert.Equal(LoadHotUpdateEventArgs.EventId, LoadHotUpdateEventArgs.Create("A", null, null).Id);
+        var events = LaunchShell.Framework.Modules.ModuleRegistry.Get<LaunchShell.Framework.Events.IEventHub>();
+        var seen = new List<(string Handler, string? DllName)>();
+        events.Subscribe(LoadMetadataEventArgs.EventId, (_, e) => seen.Add(("metadata", ((LoadMetadataEventArgs)e).DllName)));
+        events.Subscribe(LoadHotUpdateEventArgs.EventId, (_, e) => seen.Add(("assembly", ((LoadHotUpdateEventArgs)e).DllName)));
+
+        events.Raise(this, LoadMetadataEventArgs.Create("A", 0, null));
+        events.Raise(this, LoadHotUpdateEventArgs.Create("B", null, null));
+        events.Raise(this, LoadMetadataEventArgs.Create("C", 0, null));
+        LaunchShell.Framework.Modules.ModuleRegistry.Update(0f, 0f);
+
+        Assert.Equal([("metadata", "A"), ("assembly", "B"), ("metadata", "C")], seen);
+        Assert.NotEqual(LoadMetadataEventArgs.EventId, LoadHotUpdateEventArgs.EventId);
     }
 }

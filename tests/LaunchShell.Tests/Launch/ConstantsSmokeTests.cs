@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using LaunchShell.Engine;
 using LaunchShell.Framework.Resource;
 using LaunchShell.Launch;
@@ -18,12 +20,41 @@ public sealed class ConstantsSmokeTests
     [Fact]
     public void TheVersionFileNameIsTakenFromTheRunningApplicationOnce()
     {
-        using var stage = new Stage(new ManualClock());
-        string first = Constant.HotUpdate.VersionFileName;
-        stage.Environment.Version = "9.9.9";
+        var copy = ReadVersionFileNameFromAFreshCopy(out var seen);
 
-        Assert.StartsWith("version_", first);
-        Assert.Same(first, Constant.HotUpdate.VersionFileName);
+        Assert.Equal(["version_3_4_5.txt", "version_3_4_5.txt"], seen);
+        // The copy must be gone before other tests look types up by name across the loaded assemblies.
+        for (int i = 0; copy.IsAlive && i < 20; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(copy.IsAlive, "the fresh copy of the shell's assembly was not unloaded");
+    }
+
+    /// <summary>
+    /// Loads a fresh copy of the shell's assembly, whose table nobody has used yet (the engine it runs on is this
+    /// test's), and reads the version file name under application version 3.4.5, then again under 9.9.9.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ReadVersionFileNameFromAFreshCopy(out string[] seen)
+    {
+        var context = new AssemblyLoadContext("fresh constants", isCollectible: true);
+        try
+        {
+            var table = context.LoadFromAssemblyPath(typeof(Constant).Assembly.Location).GetType("LaunchShell.Launch.Constant+HotUpdate")!;
+            var field = table.GetField(nameof(Constant.HotUpdate.VersionFileName))!;
+            using var stage = new Stage(new ManualClock());
+            stage.Environment.Version = "3.4.5";
+            var first = (string)field.GetValue(null)!;
+            stage.Environment.Version = "9.9.9";
+            seen = [first, (string)field.GetValue(null)!];
+        }
+        finally
+        {
+            context.Unload();
+        }
+        return new WeakReference(context);
     }
 
     [Fact]

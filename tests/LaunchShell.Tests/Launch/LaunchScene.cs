@@ -21,6 +21,7 @@ public sealed record LaunchScene
     public string Entrance { get; init; } = typeof(ToLaunch).FullName!;
     public string SplashTemplate { get; init; } = "Assets/GameMain/Splash/SplashVideo.template.json";
     public string? Dictionary { get; init; } = "Assets/GameMain/Localization/BuiltinDictionary.json";
+    public string LocalizationHelper { get; init; } = "LaunchShell.Data.Localization.JsonLocalizationHelper";
     public bool WithBuildInfo { get; init; } = true;
     public string[] SoundGroups { get; init; } = { "Music", "Sound", "UISound" };
 
@@ -51,7 +52,7 @@ public sealed record LaunchScene
         Add("File System", F + "Components.FileSystemComponent");
         Add("FSM", F + "Fsm.StateMachineComponent");
         Add("Localization", F + "Localization.LocalizationComponent",
-            new { localizationHelperTypeName = "LaunchShell.Data.Localization.JsonLocalizationHelper" });
+            new { localizationHelperTypeName = LocalizationHelper });
         Add("Network", F + "Network.NetworkComponent");
         Add("Object Pool", F + "ObjectPools.ObjectPoolComponent");
         Add("Procedure", F + "Procedures.ProcedureComponent", new { procedureTypeNames = procedures, entranceProcedureTypeName = Entrance });

@@ -185,11 +185,18 @@ public sealed class ProcedureLaunchTests : LaunchFixture
     [Fact]
     public void TheBuiltinDictionaryIsParsedAfterTheLanguageIsSet()
     {
-        Launch(new LaunchScene(), Language.English);
+        // The XML form holds both languages and yields the texts of the current one: parsed before the stored
+        // language is applied, the English texts would be loaded.
+        Store(JsonSerializer.Serialize(new Dictionary<string, string> { ["Setting.Language"] = "ChineseSimplified" }));
 
-        Assert.Equal("Update", AppEntry.Localization!.GetRawText("ForceUpdate.UpdateButton"));
-        int language = Array.FindIndex(Info, l => l.StartsWith("Init language settings complete", StringComparison.Ordinal));
-        Assert.True(language >= 0);
+        Launch(new LaunchScene
+        {
+            Dictionary = "Assets/GameMain/Localization/BuiltinDictionary.xml",
+            LocalizationHelper = "LaunchShell.Data.Localization.XmlLocalizationHelper",
+        }, Language.English);
+
+        Assert.Equal(Language.ChineseSimplified, AppEntry.Localization!.Language);
+        Assert.Equal("更新", AppEntry.Localization.GetRawText("ForceUpdate.UpdateButton"));
         Assert.Empty(Lines(LogLevel.Warning));
     }
 }
