@@ -21,11 +21,11 @@ public sealed class SplashWindowTests : IDisposable
         Assert.Contains("[INFO] Package resource mode detected.", run.OutputLines);
         var pic = Picture.Load(shot);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
-        // The 270 x 480 clip fills the 540 x 960 window at twice its size: the shot must be one of its frames, seen
-        // through the waiting form's dimming background when the launch has got that far, so brightness is fitted.
+        // The 270 x 480 clip fills the 540 x 960 window at twice its size: above the waiting form's band at the bottom
+        // the shot must be one of its frames at its full brightness, not dimmed by the form.
         var frames = ClipFrames();
         var (index, fit) = frames.Select((f, i) => (i, Fit(pic, f))).MinBy(x => x.Item2.Difference);
-        Assert.True(fit.Gain is > 0.3 and < 1.05, $"the closest clip frame {index} is shown at {fit.Gain:F2} of its brightness");
+        Assert.True(fit.Gain is > 0.9 and < 1.05, $"the closest clip frame {index} is shown at {fit.Gain:F2} of its brightness");
         Assert.True(fit.Difference < 6, $"the shot is no frame of the clip (closest: frame {index}, mean difference {fit.Difference:F1})");
         Assert.True(index > 0, "the clip did not play on");
         int white = (int)(220 * fit.Gain);
@@ -34,6 +34,29 @@ public sealed class SplashWindowTests : IDisposable
         int band = pic.Width * (pic.Height / 2 - pic.Height * 2 / 5);
         int background = pic.Count(pic.Height * 2 / 5, pic.Height / 2, c => c.R < white / 4 && c.G < white / 4 && c.B < white / 4);
         Assert.True(background > band / 2, $"the title band is not mostly the clip's dark background ({background} of {band} pixels)");
+    }
+
+    [WindowFact]
+    public void TheSplashClipMovesWhileTheWaitingFormSaysInWordsWhatTheLaunchDoes()
+    {
+        DisplayCheck.AssertReachable();
+        var early = Path.Combine(m_Dir, "early.png");
+        var late = Path.Combine(m_Dir, "late.png");
+
+        Run(early, frame: 30, frames: 31);
+        Run(late, frame: 100, frames: 101);
+
+        var (first, second) = (Picture.Load(early), Picture.Load(late));
+        // The clip's bar (rows 600 to 624 of the window) fills from the left as the clip plays.
+        static bool Blue((byte R, byte G, byte B) c) => c.B > 200 && c.R < 120 && c.G > 120;
+        int fillEarly = first.Count(600, 624, Blue), fillLate = second.Count(600, 624, Blue);
+        Assert.True(fillLate > fillEarly + 2000, $"the bar filled from {fillEarly} to {fillLate} pixels only");
+        foreach (var pic in new[] { first, second })
+        {
+            // The waiting form's band holds its words in white.
+            int words = pic.Count(770, 815, c => c.R > 200 && c.G > 200 && c.B > 200);
+            Assert.True(words > 300, $"only {words} white pixels where the waiting form writes what is happening");
+        }
     }
 
     [WindowFact]
@@ -93,15 +116,15 @@ public sealed class SplashWindowTests : IDisposable
 
     /// <summary>
     /// The brightness factor that best maps a 270 x 480 clip frame onto the shot (least squares), and the mean difference
-    /// per channel that remains, in the clip's own units. Sampled every third pixel; the rows where the waiting form
-    /// writes its texts are left out.
+    /// per channel that remains, in the clip's own units. Sampled every third pixel; the waiting form's band at the
+    /// bottom (from row 740 of the window) is left out.
     /// </summary>
     private static (double Gain, double Difference) Fit(Picture pic, byte[] frame)
     {
         var pairs = new List<(int Shot, int Clip)>();
         for (int y = 0; y < 480; y += 3)
         {
-            if (2 * y + 1 is >= 760 and < 880) continue;
+            if (2 * y + 1 >= 740) break;
             for (int x = 0; x < 270; x += 3)
             {
                 var (r, g, b) = pic.At(2 * x + 1, 2 * y + 1);

@@ -62,6 +62,12 @@ public sealed class WaitingComponent : ComponentBase
         if (waitingForm.IsShowable()) waitingForm!.SetProgress(progress, description);
     }
 
+    /// <inheritdoc cref="WaitingForm.SetDescription"/>
+    public void SetDescription(string description)
+    {
+        if (waitingForm.IsShowable()) waitingForm!.SetDescription(description);
+    }
+
     private void SetBackground(bool visible)
     {
         if (waitingForm!.bg?.Owner is { } background && background.IsPresent()) background.SetActive(visible);

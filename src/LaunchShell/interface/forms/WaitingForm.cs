@@ -20,4 +20,11 @@ public sealed class WaitingForm : Behaviour
         if (descriptionText.IsPresent()) descriptionText!.Value = description;
         if (progressText.IsPresent()) progressText!.Value = ProgressFormat.Percent(progress);
     }
+
+    /// <summary>Shows what is happening while nothing is measured: the description, and no percentage.</summary>
+    public void SetDescription(string description)
+    {
+        if (descriptionText.IsPresent()) descriptionText!.Value = description;
+        if (progressText.IsPresent()) progressText!.Value = string.Empty;
+    }
 }

@@ -46,6 +46,7 @@ public sealed class ProcedureCheckVersion : Procedure
         AppEntry.Event!.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         AppEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         AppEntry.Waiting!.Show();
+        AppEntry.Waiting.SetDescription(AppEntry.Localization?.FormatText("Waiting.CheckVersion") ?? string.Empty);
         AppEntry.WebRequest!.AddWebRequest(m_CheckVersionUrl, this);
     }
 

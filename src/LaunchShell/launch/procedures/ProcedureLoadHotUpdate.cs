@@ -81,6 +81,7 @@ public sealed class ProcedureLoadHotUpdate : Procedure
         m_MetadataListLoaded = true;
         m_HotUpdateListLoaded = true;
         AppEntry.Waiting!.Show();
+        AppEntry.Waiting.SetDescription(LoadingText);
         if (AppEntry.Base!.EditorResourceMode) return;
         if (Stage.Current.Environment.IsEditor)
         {
@@ -178,5 +179,7 @@ public sealed class ProcedureLoadHotUpdate : Procedure
         RefreshProgress();
     }
 
-    private void RefreshProgress() => AppEntry.Waiting!.SetProgress((float)m_LoadedCount / m_TotalCount, string.Empty);
+    private void RefreshProgress() => AppEntry.Waiting!.SetProgress((float)m_LoadedCount / m_TotalCount, LoadingText);
+
+    private static string LoadingText => AppEntry.Localization?.FormatText("Waiting.LoadHotUpdate") ?? string.Empty;
 }

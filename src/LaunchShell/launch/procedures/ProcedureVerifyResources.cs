@@ -23,6 +23,8 @@ public sealed class ProcedureVerifyResources : Procedure
         events.Subscribe(ResourceVerifySuccessEventArgs.EventId, OnResourceVerifySuccess);
         events.Subscribe(ResourceVerifyFailureEventArgs.EventId, OnResourceVerifyFailure);
         m_VerifyResourcesComplete = false;
+        // The waiting form shown by the version check stays up through verification and check.
+        AppEntry.Waiting?.SetDescription(AppEntry.Localization?.FormatText("Waiting.CheckResources") ?? string.Empty);
         AppEntry.Resource!.VerifyResources(OnVerifyResourcesComplete);
     }
 

@@ -18,6 +18,7 @@ public sealed class BuiltinDictionaryTests : LocalizationFixture
         "UpdateResourceViaCarrierDataNetwork.Title", "UpdateResourceViaCarrierDataNetwork.Message",
         "UpdateResourceViaCarrierDataNetwork.UpdateButton", "UpdateResourceViaCarrierDataNetwork.QuitButton",
         "UpdateResource.Tips",
+        "Waiting.CheckVersion", "Waiting.CheckResources", "Waiting.LoadHotUpdate",
     ];
 
     private string Read(string assetPath) => File.ReadAllText(Path.Combine(Stage.Assets.Root, assetPath));

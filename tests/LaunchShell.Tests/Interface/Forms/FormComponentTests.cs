@@ -99,6 +99,28 @@ public sealed class FormComponentTests : FormsFixture
         Assert.Equal("Downloading", TextOf(form, "Description"));
     }
 
+    [Fact]
+    public void ADescriptionAloneShowsWordsAndClearsThePercentageUntilProgressIsMeasured()
+    {
+        BuildScene(LoadingPath, WaitingPath);
+        Waiting.SetDescription("before");
+        Assert.Empty(LiveForms<WaitingForm>());
+        Waiting.Show();
+        var form = Assert.Single(LiveForms<WaitingForm>());
+
+        Waiting.SetProgress(1f, "Loading");
+        Waiting.SetDescription("Checking");
+
+        Assert.Equal(("Checking", ""), (TextOf(form, "Description"), TextOf(form, "Percent")));
+        Waiting.SetProgress(0.5f, "Loading");
+        Assert.Equal(("Loading", "50%"), (TextOf(form, "Description"), TextOf(form, "Percent")));
+        // A hidden form keeps what it was told and shows it again.
+        Waiting.Hide();
+        Waiting.SetDescription("while hidden");
+        Waiting.Show();
+        Assert.Equal(("Loading", "50%"), (TextOf(form, "Description"), TextOf(form, "Percent")));
+    }
+
     [Theory]
     [InlineData("de-DE")]
     [InlineData("fr-FR")]

@@ -62,19 +62,26 @@ public sealed class ShippedFormTemplatesTests : FormsFixture
     }
 
     [Fact]
-    public void WaitingFormShowsDescriptionAndPercentageOverASwitchableBackground()
+    public void WaitingFormShowsDescriptionAndPercentageOverASwitchableBackgroundBand()
     {
         Waiting.Show(true);
         var form = Assert.Single(LiveForms<WaitingForm>());
         AssertPortraitCanvasAboveTheSplash(form);
+        Assert.Equal("", form.Owner.FindChild("ProgressText")!.GetBehaviour<Text>()!.Value);
 
         Waiting.SetProgress(0.5f, "Checking for updates");
 
         var rects = Rects();
         Assert.Equal(["Background", "Description", "ProgressText"], rects.Keys);
-        Assert.Equal(new ScreenRect(0, 0, 540, 960), rects["Background"]);
-        AssertOnScreen(rects["Description"], "Description");
-        AssertOnScreen(rects["ProgressText"], "ProgressText");
+        // A band behind the texts, not the whole window: the splash plays on above it undimmed.
+        var band = rects["Background"];
+        Assert.Equal((0f, 540f, 960f), (band.X, band.Width, band.Y + band.Height));
+        Assert.InRange(band.Height, 100f, 960f / 3);
+        foreach (var name in new[] { "Description", "ProgressText" })
+        {
+            AssertOnScreen(rects[name], name);
+            Assert.True(rects[name].Y >= band.Y, $"{name} at {rects[name]} lies above the band at {band}");
+        }
         Assert.Equal("50%", form.Owner.FindChild("ProgressText")!.GetBehaviour<Text>()!.Value);
 
         Waiting.Hide(false);
