@@ -8,6 +8,8 @@ internal static partial class DisplayCheck
     public const string RequireVariable = "LAUNCHSHELL_REQUIRE_DISPLAY";
 
     private static readonly Lazy<string?> s_Problem = new(FindProblem);
+    /// <summary>The connection kept open once the display answered.</summary>
+    internal static IntPtr HeldDisplay { get; private set; }
 
     /// <summary>Why no display can be used, or null when one can.</summary>
     public static string? Problem => s_Problem.Value;
@@ -28,7 +30,9 @@ internal static partial class DisplayCheck
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return $"the X display '{name}' cannot be opened";
-            _ = XCloseDisplay(display);
+            // Held open for the whole run: a virtual display resets when its last client leaves, and a window that
+            // connects during that reset fails to open (and the app exits with SIGSEGV).
+            HeldDisplay = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -39,7 +43,4 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }
