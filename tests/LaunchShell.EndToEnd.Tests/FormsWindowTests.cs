@@ -92,14 +92,16 @@ public sealed class FormsWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void WaitingFormDimsTheSplashAndShowsItsPercentage()
+    public void WaitingFormShowsItsTextsOnABandAndLeavesTheSplashUndimmed()
     {
         DisplayCheck.AssertReachable();
 
         var pic = Shots(29)[29];
 
         var corner = pic.At(2, 2);
-        Assert.True(corner.R < 12 && corner.G < 18 && corner.B < 36, $"corner {corner} is not dimmed");
+        Assert.True(Picture.Near(corner, s_CameraBackground, 3), $"corner {corner} is dimmed or covered");
+        var band = pic.At(2, 950);
+        Assert.True(band.R < 12 && band.G < 18 && band.B < 36, $"the band behind the texts is {band}, not dimmed");
         Assert.True(PercentInk(pic, 826, 874) > 80, "no percentage text");
         Assert.True(WhiteInk(pic, 766, 820) > 150, "no description");
         Assert.Equal(0, BarFill(pic));

@@ -85,8 +85,10 @@ public sealed class UpdatableLaunchWindowTests : IDisposable
         var late = Shot("loading-late", () => Bar() is > 0.7f and < 0.95f);
         Assert.True(stage.RunUntil(() => Current() is ProcedureLoadHotUpdate, maxFrames: 20_000, maxSeconds: 60), string.Join("\n", m_Log));
 
+        // The waiting form says what is happening on its band and leaves the splash above it undimmed.
         var corner = waiting.Picture.At(2, 2);
-        Assert.True(corner.R < 20 && corner.G < 24 && corner.B < 40, $"corner {corner} is not dimmed by the waiting form");
+        Assert.True(Picture.Near(corner, (15, 25, 50), 3), $"corner {corner} is dimmed or covered by the waiting form");
+        Assert.True(WhiteInk(waiting.Picture, 766, 820) > 150, "the waiting form shows no words");
         Assert.Equal(0, BarFill(waiting.Picture));
         int before = BarFill(early.Picture), after = BarFill(late.Picture);
         Assert.True(before > 2000, $"only {before} bar fill pixels a third of the way");

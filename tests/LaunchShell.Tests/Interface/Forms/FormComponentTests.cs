@@ -114,11 +114,11 @@ public sealed class FormComponentTests : FormsFixture
         Assert.Equal(("Checking", ""), (TextOf(form, "Description"), TextOf(form, "Percent")));
         Waiting.SetProgress(0.5f, "Loading");
         Assert.Equal(("Loading", "50%"), (TextOf(form, "Description"), TextOf(form, "Percent")));
-        // A hidden form keeps what it was told and shows it again.
+        // A hidden form is still told, and shows it when shown again.
         Waiting.Hide();
         Waiting.SetDescription("while hidden");
         Waiting.Show();
-        Assert.Equal(("Loading", "50%"), (TextOf(form, "Description"), TextOf(form, "Percent")));
+        Assert.Equal(("while hidden", ""), (TextOf(form, "Description"), TextOf(form, "Percent")));
     }
 
     [Theory]
