@@ -77,9 +77,16 @@ public sealed partial class ThingComponent : ComponentBase
             return;
         }
         var manager = Manager;
-        manager.SetResourceManager(baseComponent.EditorResourceMode
-            ? (baseComponent.EditorResourceHelper as IResourceManager)!
-            : ModuleRegistry.Get<IResourceManager>());
+        var resourceManager = baseComponent.EditorResourceMode
+            ? baseComponent.EditorResourceHelper as IResourceManager
+            : ModuleRegistry.Get<IResourceManager>();
+        if (resourceManager is null)
+        {
+            // Editor resource mode without the resource component that sets up the helper: nothing could be loaded.
+            Logger.Fatal("Resource manager is invalid.");
+            return;
+        }
+        manager.SetResourceManager(resourceManager);
         manager.SetObjectPoolManager(ModuleRegistry.Get<IObjectPoolHub>());
 
         var thingHelper = HelperFactory.Create(m_ThingHelperTypeName, m_CustomThingHelper);

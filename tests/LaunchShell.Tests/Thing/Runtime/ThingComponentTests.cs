@@ -35,6 +35,34 @@ public sealed class ThingComponentTests : ThingRuntimeFixture
         Assert.Throws<FrameworkException>(() => Things.AddThingGroup("", 1f, 1, 1f, 1));
     }
 
+    [Theory]
+    [InlineData("m_ThingHelperTypeName", "Can not create thing helper.")]
+    [InlineData("m_ThingGroupHelperTypeName", "Can not create thing group helper.")]
+    public void AHelperThatCannotBeMadeIsLoggedAndLeavesItsPartOut(string field, string error)
+    {
+        Build(moreFields: new() { [field] = "No.Such.Helper" });
+
+        var once = new[] { "Can not find helper type 'No.Such.Helper'.", error };
+        Assert.Equal(field == "m_ThingHelperTypeName" ? once : once.Concat(once), Lines(LogLevel.Error));
+        Assert.Equal(0, Things.ThingGroupCount);
+        if (field == "m_ThingHelperTypeName")
+        {
+            Assert.Null(Stage.Find("Launch Shell/Thing/Thing Instances")); // the start step stopped there
+            Assert.Empty(Lines(LogLevel.Warning));
+        }
+        else Assert.Equal(new[] { "Add thing group 'A' failure.", "Add thing group 'B' failure." }, Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void EditorResourceModeWithoutItsHelperIsFatalAndLeavesTheManagerUnwired()
+    {
+        Build(withResource: false);
+        Assert.Equal(new[] { "Resource manager is invalid." }, Log.Entries.Where(e => e.Level == LogLevel.Fatal).Select(e => e.Text));
+        Assert.Equal(0, Things.ThingGroupCount);
+        var e = Assert.Throws<FrameworkException>(() => Things.ShowThing<RecordingLogic>("a", Box, "A"));
+        Assert.Equal("You must set resource manager first.", e.Message);
+    }
+
     [Fact]
     public void AShowIsReportedOnTheEventBusAtItsNextUpdateWithTheCallersOwnUserData()
     {
@@ -231,7 +259,9 @@ public sealed class ThingComponentTests : ThingRuntimeFixture
     public void AWholeShowAttachDetachAndHideCycleGivesEveryRecordBack()
     {
         Build();
-        for (int round = 0; round < 3; round++)
+        (int, int, int, int) warm = default;
+        static int Created<T>() where T : class, Framework.Pooling.IPoolable => Framework.Pooling.RecordPool.GetCounters<T>().Created;
+        for (int round = 0; round < 4; round++)
         {
             var parent = Show<RecordingLogic>("p", userData: round);
             var child = Show<OtherLogic>("c", Ball, "B", round);
@@ -245,8 +275,12 @@ public sealed class ThingComponentTests : ThingRuntimeFixture
             Stage.RunFrame();
             Assert.Equal(0, Things.ThingCount);
             AssertRecordsBalanced();
+            // The first round loads (one show event at a time); later ones show from the pools, three in one frame.
+            if (round == 1) warm = (Created<ShowThingLogicInfo>(), Created<AttachThingInfo>(), Created<ShowThingSuccessEvent>(), Created<HideThingCompleteEvent>());
         }
-        Assert.Equal(3, Bus.Count(l => l.StartsWith("HideThingComplete c B bye", StringComparison.Ordinal)));
+        // Once the pools are warm, requests and their events take records without making new ones.
+        Assert.Equal(warm, (Created<ShowThingLogicInfo>(), Created<AttachThingInfo>(), Created<ShowThingSuccessEvent>(), Created<HideThingCompleteEvent>()));
+        Assert.Equal(4, Bus.Count(l => l.StartsWith("HideThingComplete c B bye", StringComparison.Ordinal)));
         Assert.Empty(Lines(LogLevel.Error));
     }
 

@@ -68,7 +68,8 @@ public abstract class ThingRuntimeFixture : IDisposable
     }
 
     /// <summary>Loads the scene and runs its first frame, so the component has wired the manager.</summary>
-    protected void Build(bool updateEvents = false, bool dependencyEvents = false, object[]? groups = null, bool subscribe = true)
+    protected void Build(bool updateEvents = false, bool dependencyEvents = false, object[]? groups = null, bool subscribe = true,
+        Dictionary<string, object>? moreFields = null, bool withResource = true)
     {
         groups ??= new object[] { new { m_Name = "A" }, new { m_Name = "B", m_InstanceCapacity = 4 } };
         var objects = new object[]
@@ -83,7 +84,7 @@ public abstract class ThingRuntimeFixture : IDisposable
                 children = new object[]
                 {
                     new { name = "Event", components = new object[] { new { type = "LaunchShell.Framework.Events.EventComponent" } } },
-                    new { name = "Resource", components = new object[] { new { type = "LaunchShell.Framework.Resource.ResourceComponent" } } },
+                    new { name = "Resource", components = withResource ? new object[] { new { type = "LaunchShell.Framework.Resource.ResourceComponent" } } : Array.Empty<object>() },
                     new
                     {
                         name = "Thing",
@@ -97,7 +98,7 @@ public abstract class ThingRuntimeFixture : IDisposable
                                     ["m_EnableShowThingUpdateEvent"] = updateEvents,
                                     ["m_EnableShowThingDependencyAssetEvent"] = dependencyEvents,
                                     ["m_ThingGroups"] = groups,
-                                },
+                                }.Concat(moreFields ?? new()).ToDictionary(),
                             },
                         },
                     },
