@@ -55,18 +55,31 @@ try
     var document = VersionDocument.Parse(File.ReadAllBytes(Path.Combine(root, "update", ResourceNames.VersionDocumentFileName)));
     var remoteFiles = Directory.GetFiles(Path.Combine(root, "update", "Bench"), "*.dat").Select(p => "Bench/" + Path.GetFileName(p)).ToArray();
 
-    // One untimed round of each warms the JIT, the server and the page cache.
-    await RawAsync(server, remoteFiles, Path.Combine(root, "warm-raw"), concurrency);
-    Managed(server, document, pack.PublicKeyPem, Path.Combine(root, "warm-rw"), concurrency, framesPerSecond: 0);
+    // Untimed rounds first warm the server and the page cache and let the hot code reach its optimised form.
+    for (int warm = 0; warm < 3; warm++)
+    {
+        await RawAsync(server, remoteFiles, Path.Combine(root, "warm-raw"), concurrency);
+        Managed(server, document, pack.PublicKeyPem, Path.Combine(root, "warm-rw"), concurrency, framesPerSecond: 0);
+    }
 
     var raw = new List<double>();
     var free = new List<double>();
     var paced = new List<double>();
+    var rawCpu = new List<double>();
+    var pacedCpu = new List<double>();
+    var self = System.Diagnostics.Process.GetCurrentProcess();
     for (int run = 0; run < runs; run++)
     {
+        var cpu = self.TotalProcessorTime;
         raw.Add(await RawAsync(server, remoteFiles, Path.Combine(root, $"raw{run}"), concurrency));
+        self.Refresh();
+        rawCpu.Add((self.TotalProcessorTime - cpu).TotalSeconds);
         free.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw{run}"), concurrency, framesPerSecond: 0));
+        self.Refresh();
+        cpu = self.TotalProcessorTime;
         paced.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw60-{run}"), concurrency, framesPerSecond: 60));
+        self.Refresh();
+        pacedCpu.Add((self.TotalProcessorTime - cpu).TotalSeconds);
         Console.WriteLine(FormattableString.Invariant(
             $"run {run + 1}: HttpClient {raw[^1]:0.000} s, resource update {free[^1]:0.000} s ({free[^1] / raw[^1]:0.00}), at 60 fps {paced[^1]:0.000} s ({paced[^1] / raw[^1]:0.00})"));
     }
@@ -74,6 +87,10 @@ try
     double mb = pack.TotalCompressedLength / 1e6;
     Console.WriteLine(FormattableString.Invariant(
         $"median of {runs}: HttpClient {rawMedian:0.000} s ({mb / rawMedian:0} MB/s), resource update {freeMedian:0.000} s ({mb / freeMedian:0} MB/s), at 60 fps {pacedMedian:0.000} s ({mb / pacedMedian:0} MB/s)"));
+    // CPU time of the whole process over a round (the in-process server, and the untimed version list and check of the
+    // update, included): a busy machine stretches wall time, not this.
+    Console.WriteLine(FormattableString.Invariant(
+        $"median CPU time: HttpClient {Median(rawCpu):0.000} s, resource update at 60 fps {Median(pacedCpu):0.000} s (ratio {Median(pacedCpu) / Median(rawCpu):0.00}); load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")} on {Environment.ProcessorCount} cores"));
     Console.WriteLine(FormattableString.Invariant($"result: resource update vs raw transfer ratio = {freeMedian / rawMedian:0.00}"));
     Console.WriteLine(FormattableString.Invariant($"result: resource update at 60 fps vs raw transfer ratio = {pacedMedian / rawMedian:0.00}"));
     return 0;

@@ -18,14 +18,6 @@ public static class AtomicFile
         File.Move(temporary, path, overwrite: true);
     }
 
-    /// <summary>Moves a finished temporary file into place, replacing what was there.</summary>
-    public static void Replace(string finishedPath, string path)
-    {
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.Move(finishedPath, path, overwrite: true);
-    }
-
     public static void DeleteIfExists(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }

@@ -37,26 +37,6 @@ public static class ResourceCompression
         return output;
     }
 
-    /// <summary>Decompresses file to file, hashing as it goes; the caller compares the hash and length.</summary>
-    public static ContentHash DecompressToFile(string compressedPath, string outputPath, int maxLength)
-    {
-        CheckLength(maxLength, int.MaxValue);
-        using var input = new FileStream(compressedPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var z = new ZLibStream(input, CompressionMode.Decompress);
-        using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-        using var hasher = new ContentHasher();
-        var buffer = new byte[1 << 16];
-        int n;
-        while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (hasher.Length + n > maxLength) throw new InvalidDataException($"Decompressed length exceeds {maxLength}.");
-            hasher.Append(buffer.AsSpan(0, n));
-            output.Write(buffer, 0, n);
-        }
-        output.Flush(flushToDisk: true);
-        return hasher.Finish();
-    }
-
     private const int InitialBuffer = 1 << 20;
 
     private static void CheckLength(int length, int maxLength)

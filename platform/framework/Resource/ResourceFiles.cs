@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Threading.Channels;
@@ -59,8 +60,9 @@ internal static class ResourceFiles
                     inflateError = e;
                 }
                 // Whatever follows the compressed stream counts against its length.
-                var rest = new byte[BufferSize];
-                while (await counted.ReadAsync(rest, cancellationToken) > 0) { }
+                var rest = ArrayPool<byte>.Shared.Rent(BufferSize);
+                try { while (await counted.ReadAsync(rest, cancellationToken) > 0) { } }
+                finally { ArrayPool<byte>.Shared.Return(rest); }
                 if (counted.Count != resource.CompressedLength)
                     throw new InvalidDataException($"Compressed length is {counted.Count}, expected {resource.CompressedLength}.");
                 if (counted.HashCode != resource.CompressedHashCode)
@@ -156,7 +158,7 @@ internal static class ResourceFiles
             m_Outer = cancellationToken;
             m_Stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             m_File = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-            for (int i = 0; i < Buffers; i++) m_Free.Writer.TryWrite(new byte[BufferSize]);
+            for (int i = 0; i < Buffers; i++) m_Free.Writer.TryWrite(ArrayPool<byte>.Shared.Rent(BufferSize));
             m_Worker = Task.Run(WorkAsync);
         }
 
@@ -218,6 +220,8 @@ internal static class ResourceFiles
             m_Stop.Cancel();
             try { await m_Worker; } catch (Exception) { }
             await m_File.DisposeAsync();
+            // Buffers still out (with a failed writer) are left to the collector.
+            while (m_Free.Reader.TryRead(out var buffer)) ArrayPool<byte>.Shared.Return(buffer);
             m_Sha.Dispose();
             m_Stop.Dispose();
         }
