@@ -85,6 +85,27 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Contains(m_Log, l => l.StartsWith("web failure x") && l.Contains(reason));
     }
 
+    [Theory]
+    [InlineData("web", "file:///etc/hostname", "to 'file:///etc/hostname' was refused")]
+    [InlineData("download", "file:///etc/hostname", "to 'file:///etc/hostname' was refused")]
+    [InlineData("web", "ftp://127.0.0.1/version.txt", "to 'ftp://127.0.0.1/version.txt' was refused")]
+    [InlineData("download", "/big.dat", null)]
+    [InlineData("web", "/version.txt", null)]
+    [InlineData("web", "/moved.txt", "redirected more than 10 times")]
+    public void A_redirect_is_followed_only_to_http_and_a_refused_one_says_so(string kind, string location, string? reason)
+    {
+        m_Server.SetFault("moved.txt", new ServeFault(ServeFaultKind.Redirect, Count: 50, Location: location));
+        var from = m_Server.UriOf("moved.txt");
+        if (kind == "web") m_Web.AddWebRequest(from, "moved");
+        else m_Download.AddDownload(m_Folder.Combine("out", "moved.dat"), from, 0, "moved");
+
+        Assert.True(Run(() => Ended("moved")));
+
+        if (reason is null) Assert.Contains(m_Log, l => l.StartsWith($"{kind} success moved"));
+        else if (location == "/moved.txt") Assert.Contains(m_Log, l => l == $"{kind} failure moved Request of '{from}' was {reason}.");
+        else Assert.Contains(m_Log, l => l.StartsWith($"{kind} failure moved Redirect from '{from}' {reason}: only http and https addresses are followed.", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_web_request_that_takes_too_long_times_out()
     {

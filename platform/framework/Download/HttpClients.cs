@@ -7,12 +7,13 @@ internal static class HttpClients
 {
     /// <summary>A client without its own overall time-out: the managers time requests themselves.</summary>
     public static HttpClient Create(HttpMessageHandler? handler) =>
-        new(handler ?? new SocketsHttpHandler
+        new(handler ?? new RedirectHandler(new SocketsHttpHandler
         {
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(15),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        }, disposeHandler: true)
+        }), disposeHandler: true)
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };

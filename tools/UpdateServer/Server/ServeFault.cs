@@ -19,10 +19,13 @@ public enum ServeFaultKind
 
     /// <summary>Sends the whole file, <see cref="ServeFault.AfterBytes"/> bytes at a time with <see cref="ServeFault.Delay"/> between them.</summary>
     Throttle,
+
+    /// <summary>Answers 302 with <see cref="ServeFault.Location"/> as the new address.</summary>
+    Redirect,
 }
 
 /// <summary>A misbehaviour for the next <see cref="Count"/> requests of one path, for trying clients against bad servers.</summary>
-public sealed record ServeFault(ServeFaultKind Kind, int Count = 1, long AfterBytes = 0, TimeSpan Delay = default);
+public sealed record ServeFault(ServeFaultKind Kind, int Count = 1, long AfterBytes = 0, TimeSpan Delay = default, string? Location = null);
 
 /// <summary>One request as the server saw it.</summary>
 public sealed record ServedRequest(string Path, string? Range, int StatusCode, ServeFaultKind? Fault);

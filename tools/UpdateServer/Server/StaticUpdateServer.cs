@@ -112,6 +112,10 @@ public sealed class StaticUpdateServer : IAsyncDisposable
             case ServeFaultKind.NotFound:
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
+            case ServeFaultKind.Redirect:
+                context.Response.StatusCode = StatusCodes.Status302Found;
+                context.Response.Headers.Location = fault.Location;
+                return;
             case ServeFaultKind.Stall:
                 try { await Task.Delay(fault.Delay, context.RequestAborted); }
                 catch (OperationCanceledException) { return; }
