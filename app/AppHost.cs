@@ -20,9 +20,9 @@ public static class AppHost
         {
             dataFolder = PrepareDataFolder(options.DataPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (DataFolderException e)
         {
-            EngineLog.Error($"Cannot use '{options.DataPath}' as the data folder: {e.Message}");
+            EngineLog.Error(e.Message);
             return Failure;
         }
 
@@ -96,13 +96,63 @@ public static class AppHost
         env.UrlOpener = SystemUrlOpener.Find();
     }
 
+    /// <summary>The game's and the application's versions, one line each; 1 when the build information cannot be read.</summary>
+    public static int PrintVersions(TextWriter output, TextWriter errors)
+    {
+        using var stage = new Stage(new ManualClock());
+        ConfigureEnvironment(stage.Environment, Path.GetTempPath());
+        output.WriteLine($"application {stage.Environment.Version}");
+        try
+        {
+            var buildInfo = stage.Assets.Load<Launch.BuildInfo>(BuildInfoAsset);
+            output.WriteLine($"game {buildInfo.gameVersion} (internal {buildInfo.internalGameVersion})");
+            return Success;
+        }
+        catch (Exception e) when (e is AssetException or SceneDocumentException or InvalidCastException)
+        {
+            errors.WriteLine($"error: the game version cannot be read: {e.Message}");
+            return Failure;
+        }
+    }
+
+    /// <summary>The build information the app ships: game version, update address and store pages.</summary>
+    public const string BuildInfoAsset = "Assets/GameMain/Configs/BuildInfo.asset.json";
+
     /// <summary>The --data folder, or the per-user one (~/.local/share/LaunchShell), created when missing.</summary>
     private static string PrepareDataFolder(string? given)
     {
-        var folder = given is not null ? Path.GetFullPath(given) : DefaultDataFolder();
-        Directory.CreateDirectory(folder);
-        return folder;
+        string folder;
+        try { folder = given is not null ? Path.GetFullPath(given) : DefaultDataFolder(); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException($"'{given}' is no usable path for the data folder: {e.Message}");
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"The data folder '{folder}' cannot be created: {WhyNotCreated(folder, e)}");
+        }
     }
+
+    /// <summary>The runtime's reasons speak of files not found; name what is really in the way.</summary>
+    private static string WhyNotCreated(string folder, Exception e)
+    {
+        for (var path = folder; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path)) return path == folder ? "a file of that name is in the way." : $"'{path}' is a file, not a folder.";
+            if (Directory.Exists(path))
+                return e is UnauthorizedAccessException
+                    ? $"permission to create folders in '{path}' is denied."
+                    : $"'{path}' takes no new folders (the system said: {e.Message})";
+        }
+        return e.Message;
+    }
+
+    private sealed class DataFolderException(string message) : Exception(message);
 
     private static string DefaultDataFolder()
     {

@@ -16,7 +16,15 @@ public sealed record HostOptions
           --data DIR               the user data folder (created if missing)
           --scene ASSET            the start scene document (default Assets/Scenes/Launch.scene.json)
           --carrier-network        report the internet as reached over a carrier data network
+          --version                print the game and application versions
+          -h, --help               print this help
         """;
+
+    /// <summary>--help or -h: print the usage and stop.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>--version: print the versions and stop.</summary>
+    public bool Version { get; init; }
 
     public bool Headless { get; init; }
 
@@ -53,6 +61,9 @@ public sealed record HostOptions
                 throw new HostUsageException($"option '{arg}' is given more than once");
             switch (arg)
             {
+                // Whatever follows, the answer is the usage or the versions.
+                case "--help" or "-h": return new HostOptions { Help = true };
+                case "--version": return new HostOptions { Version = true };
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
                 case "--frames": options = options with { Frames = Count(args, ref i) }; break;
@@ -89,8 +100,9 @@ public sealed record HostOptions
     {
         var name = args[i];
         var text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-            throw new HostUsageException($"option '{name}' needs a whole number of at least 1, not '{text}'");
-        return n;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        if (text.All(char.IsAsciiDigit) && text.TrimStart('0').Length > 0)
+            throw new HostUsageException($"option '{name}' is too large: '{text}' (at most {int.MaxValue})");
+        throw new HostUsageException($"option '{name}' needs a whole number of at least 1, not '{text}'");
     }
 }

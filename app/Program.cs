@@ -15,6 +15,12 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return AppHost.UsageError;
         }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return AppHost.Success;
+        }
+        if (options.Version) return AppHost.PrintVersions(Console.Out, Console.Error);
         return AppHost.Run(options);
     }
 }

@@ -44,6 +44,44 @@ public sealed partial class HeadlessRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("file", "cannot be created: '{file}' is a file, not a folder.")]
+    [InlineData("itself", "cannot be created: a file of that name is in the way.")]
+    public void ADataFolderThatCannotBeCreatedSaysWhy(string inTheWay, string reason)
+    {
+        var file = Path.Combine(m_Dir, "plain file");
+        File.WriteAllText(file, "not a folder");
+        var data = inTheWay == "file" ? Path.Combine(file, "data") : file;
+
+        var run = AppProcess.Run(["--headless", "--fast", "--frames", "2", "--data", data]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Equal([$"[ERROR] The data folder '{data}' {reason.Replace("{file}", file, StringComparison.Ordinal)}"], run.OutputLines);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help", "--bogus")]
+    public void HelpPrintsTheUsageAndSucceeds(params string[] args)
+    {
+        var run = AppProcess.Run(args);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.StartsWith("Usage: LaunchShell.App [options]", run.Output);
+        Assert.Contains("--version", run.Output);
+        Assert.Equal(string.Empty, run.Errors);
+    }
+
+    [Fact]
+    public void VersionPrintsTheApplicationAndTheGameVersions()
+    {
+        var run = AppProcess.Run(["--version"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(["application 1.0.0", "game 1.0.0 (internal 1)"], run.OutputLines);
+    }
+
+    [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":987", "the X display ':987' cannot be opened")]
     public void WithoutADisplayTheWindowRunStopsWithAClearMessage(string? display, string reason)

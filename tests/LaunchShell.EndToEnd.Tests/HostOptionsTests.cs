@@ -29,9 +29,25 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "5", "-h", "--bogus")]
+    public void HelpAsksForTheUsageOnly(params string[] args)
+        => Assert.Equal(new HostOptions { Help = true }, HostOptions.Parse(args));
+
+    [Fact]
+    public void VersionAsksForTheVersionsOnly()
+        => Assert.Equal(new HostOptions { Version = true }, HostOptions.Parse(["--headless", "--version"]));
+
+    [Fact]
+    public void TheLargestFrameCountIsAccepted()
+        => Assert.Equal(int.MaxValue, HostOptions.Parse(["--frames", "2147483647"]).Frames);
+
+    [Theory]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("unknown option 'extra'", "--headless", "extra")]
-    [InlineData("unknown option '-h'", "-h")]
+    [InlineData("unknown option '-help'", "-help")]
+    [InlineData("unknown option '--bogus'", "--bogus", "--help")]
     [InlineData("'--frames' needs a value", "--frames")]
     [InlineData("'--frames' needs a value", "--frames", "--headless")]
     [InlineData("'--data' needs a value", "--data")]
@@ -40,7 +56,9 @@ public sealed class HostOptionsTests
     [InlineData("not '0'", "--frames", "0")]
     [InlineData("not '-5'", "--frames", "-5")]
     [InlineData("not '1.5'", "--frames", "1.5")]
-    [InlineData("not '99999999999'", "--frames", "99999999999")]
+    [InlineData("option '--frames' is too large: '99999999999' (at most 2147483647)", "--frames", "99999999999")]
+    [InlineData("option '--screenshot-frame' is too large: '2147483648'", "--screenshot", "a.png", "--screenshot-frame", "2147483648")]
+    [InlineData("at least 1, not '000'", "--frames", "000")]
     [InlineData("not '0'", "--screenshot", "a.png", "--screenshot-frame", "0")]
     [InlineData("'--frames' is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("--fast needs --headless", "--fast")]
