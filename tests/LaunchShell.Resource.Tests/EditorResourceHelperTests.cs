@@ -20,6 +20,7 @@ public sealed class EditorResourceHelperTests : IDisposable
     [InlineData(SampleBuild.Atlas, null, AssetLoadStatus.Success)]
     [InlineData("Assets/GameMain/Nothing.txt", null, AssetLoadStatus.NotExist)]
     [InlineData(SampleBuild.Settings, typeof(Texture), AssetLoadStatus.TypeError)]
+    [InlineData("GameMain/Settings.json", null, AssetLoadStatus.NotExist)]
     public void Loads_from_the_assets_folder_with_the_same_callbacks(string assetName, Type? type, AssetLoadStatus expected)
     {
         var helper = new EditorResourceHelper(new AssetStore(m_Stage, m_Build.ProjectPath));

@@ -107,15 +107,23 @@ public sealed class PackageModeTests : IDisposable
     [InlineData("")]
     [InlineData("GameMain/Settings.json")]
     [InlineData("Assets/../secret.txt")]
-    public void A_refused_asset_name_logs_an_error_and_calls_nothing(string assetName)
+    public void A_refused_asset_name_logs_an_error_and_fails_its_load_in_the_next_update(string assetName)
     {
         using var log = new LogCapture();
         using var h = Initialised();
-        int calls = 0;
-        h.Resource.LoadAsset(assetName, null, 0, new AssetLoadCallbacks((_, _, _, _) => calls++, (_, _, _, _) => calls++), null);
-        h.Stage.RunFrames(5);
-        Assert.Equal(0, calls);
+        var failures = new List<string>();
+        int successes = 0;
+        h.Resource.LoadAsset(assetName, null, 0, new AssetLoadCallbacks((_, _, _, _) => successes++,
+            (name, status, error, data) => failures.Add($"{name}|{status}|{error}|{data}")), "mine");
+        Assert.Empty(failures);
         Assert.True(log.Has(EngineLogLevel.Error, "is invalid"));
+
+        h.Stage.RunFrames(1);
+        Assert.Equal([$"{assetName}|NotExist|Asset name '{assetName}' is invalid: an asset name is a path under \"Assets/\" with no empty, \".\" or \"..\" part, back slash, colon or control character.|mine"], failures);
+        h.Stage.RunFrames(5);
+        Assert.Single(failures);
+        Assert.Equal(0, successes);
+        Assert.Equal(0, h.Resource.LoadingAssetCount);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public sealed class EditorResourceHelper : IResourceManager
         if (!ResourceNames.IsValidAssetName(assetName))
         {
             Logger.Error($"Asset name '{assetName}' is invalid.");
+            m_Inbox.Post(() => Fail(assetName, AssetLoadStatus.NotExist, ResourceNames.RefusedAssetName(assetName), callbacks, userData));
             return;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -104,7 +105,12 @@ public sealed class EditorResourceHelper : IResourceManager
             callbacks.Update?.Invoke(assetName, 1f, userData);
             callbacks.Success(assetName, asset, duration, userData);
         }
-        else if (callbacks.Failure is not null) callbacks.Failure(assetName, status, error!, userData);
+        else Fail(assetName, status, error!, callbacks, userData);
+    }
+
+    private static void Fail(string assetName, AssetLoadStatus status, string error, AssetLoadCallbacks callbacks, object? userData)
+    {
+        if (callbacks.Failure is not null) callbacks.Failure(assetName, status, error, userData);
         else Logger.Warning($"Load asset '{assetName}' failure, status '{status}', error message '{error}'.");
     }
 }

@@ -8,7 +8,7 @@ public interface IResourceManager
     /// <summary>
     /// Loads an asset by name and optional type (null: whatever the asset is). Exactly one of the success and
     /// failure callbacks follows, later, from the manager's update on the main thread; a name that is empty or
-    /// does not begin with "Assets/" is refused with an error line and no callback.
+    /// does not begin with "Assets/" is refused with an error line and fails with <see cref="AssetLoadStatus.NotExist"/>.
     /// </summary>
     void LoadAsset(string assetName, Type? assetType, int priority, AssetLoadCallbacks callbacks, object? userData);
 

@@ -40,6 +40,9 @@ public sealed partial class ResourceManager
         if (!ResourceNames.IsValidAssetName(assetName))
         {
             Logger.Error($"Asset name '{assetName}' is invalid.");
+            // Failed like any other load, from the next update, so a caller waiting for it is not left waiting.
+            var refused = new LoadRequest(assetName, assetType, priority, callbacks, userData);
+            m_Inbox.Post(() => Deliver(refused, null, AssetLoadStatus.NotExist, ResourceNames.RefusedAssetName(assetName)));
             return;
         }
         if (m_Shutdown)

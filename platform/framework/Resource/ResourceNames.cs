@@ -63,6 +63,10 @@ public static class ResourceNames
         return true;
     }
 
+    /// <summary>Why a load of a name <see cref="IsValidAssetName"/> refuses fails.</summary>
+    internal static string RefusedAssetName(string? assetName) =>
+        $"Asset name '{assetName}' is invalid: an asset name is a path under \"{AssetRoot}\" with no empty, \".\" or \"..\" part, back slash, colon or control character.";
+
     /// <summary>The name events and records use: the resource name, then "." and the variant when it has one.</summary>
     public static string FullName(string name, string? variant) =>
         string.IsNullOrEmpty(variant) ? name : name + "." + variant;

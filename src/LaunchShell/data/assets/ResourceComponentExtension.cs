@@ -85,7 +85,7 @@ public static class ResourceComponentExtension
 
     /// <summary>
     /// The resource component refuses a name that is empty or not under "Assets/" with a log line of its own and
-    /// calls neither callback; the task fails instead of waiting for ever.
+    /// fails the load from its next update; the task fails at once, with the short message its callers know.
     /// </summary>
     private static void FailIfRefused<T>(TaskCompletionSource<T> source, string assetName)
     {
