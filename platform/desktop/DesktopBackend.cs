@@ -49,6 +49,7 @@ public sealed class DesktopBackend : IBackend
             throw new DisplayUnavailableException($"Cannot open a window: {reason}.");
         if (s_WindowAlive)
         {
+            GlContext.Acquire();
             Raylib.SetWindowTitle(title);
             if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
             {
@@ -137,6 +138,11 @@ public sealed class DesktopBackend : IBackend
         {
             Raylib.CloseWindow();
             s_WindowAlive = false;
+        }
+        else
+        {
+            // The next backend may be opened on another thread.
+            GlContext.Release();
         }
         s_Open = false;
     }
