@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.ExceptionServices;
 using LaunchShell.Framework.Modules;
 
 namespace LaunchShell.Framework.Download;
@@ -325,24 +326,18 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         {
             await using (file) await ReceiveAsync(task, body, file, start, expected, idle, content, stop.Token);
         });
-        try
-        {
-            await task.Receiver.ReceiveAsync(content, task.Cancellation.Token);
-        }
-        catch (Exception) when (!content.ReceiveFailed && !task.Cancellation.IsCancellationRequested)
-        {
-            // The receiver refused the bytes: they must not be resumed from.
-            stop.Cancel();
-            try { await receiving; } catch (Exception) { }
-            try { File.Delete(task.TemporaryPath); } catch (IOException) { }
-            throw;
-        }
-        finally
-        {
-            stop.Cancel();
-        }
-        try { await receiving; } catch (OperationCanceledException) when (stop.IsCancellationRequested && !task.Cancellation.IsCancellationRequested) { }
+        Exception? failure = null;
+        try { await task.Receiver.ReceiveAsync(content, task.Cancellation.Token); }
+        catch (Exception e) { failure = e; }
+        // The network side lets go of the file before anything else may open it (a retry appends to it).
+        stop.Cancel();
+        try { await receiving; }
+        catch (Exception) { } // its failure, if any, is what the receiver saw
+        if (failure is not null && (content.ReceiveFailed || task.Cancellation.IsCancellationRequested))
+            ExceptionDispatchInfo.Throw(failure);
+        // Done with, or refused by the receiver: refused bytes must not be resumed from.
         try { File.Delete(task.TemporaryPath); } catch (IOException) { }
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
     }
 
     private Task ReceiveAsync(DownloadTask task, Stream? body, FileStream file, long start, long? expected, CancellationTokenSource idle,
