@@ -12,7 +12,10 @@ public static class AppHost
 
     private static readonly object s_LogLock = new();
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, AppContext.BaseDirectory, afterFrame: null);
+
+    /// <summary>Runs the app from the built app in <paramref name="appFolder"/>, telling <paramref name="afterFrame"/> after each frame (benches).</summary>
+    public static int Run(HostOptions options, string appFolder, Action<Stage>? afterFrame)
     {
         EngineLog.Sink = WriteLog;
         string dataFolder;
@@ -50,7 +53,7 @@ public static class AppHost
         try
         {
             using var stage = new Stage(clock, backend);
-            ConfigureEnvironment(stage.Environment, dataFolder);
+            ConfigureEnvironment(stage.Environment, appFolder, dataFolder);
             if (options.CarrierNetwork) stage.Environment.NetworkAccess = NetworkKind.CarrierData;
             if (window is not null && options.ScreenshotPath is not null)
                 window.RequestScreenshot(options.ScreenshotPath, options.ScreenshotFrame);
@@ -60,7 +63,7 @@ public static class AppHost
             if (!StartScene.Load(stage, options.ScenePath ?? StartScene.DocumentPath)) return Failure;
             VersionListPublicKey.Apply(stage);
             AdvertReadiness.Configure(stage);
-            var reason = RunFrames(stage, options);
+            var reason = RunFrames(stage, options, afterFrame);
             EngineLog.Info($"Stopped after {stage.Time.FrameCount} frames ({reason}).");
             if (options.ScreenshotPath is not null && window?.SavedScreenshot is null)
             {
@@ -76,7 +79,7 @@ public static class AppHost
         }
     }
 
-    private static string RunFrames(Stage stage, HostOptions options)
+    private static string RunFrames(Stage stage, HostOptions options, Action<Stage>? afterFrame)
     {
         while (true)
         {
@@ -84,12 +87,12 @@ public static class AppHost
             if (stage.Environment.QuitRequested) return "quit requested";
             if (stage.Backend.CloseRequested) return "window closed";
             stage.RunFrame();
+            afterFrame?.Invoke(stage);
         }
     }
 
-    private static void ConfigureEnvironment(AppEnvironment env, string dataFolder)
+    private static void ConfigureEnvironment(AppEnvironment env, string baseDir, string dataFolder)
     {
-        var baseDir = AppContext.BaseDirectory;
         env.AppFolder = baseDir;
         env.PackagedFolder = Path.Combine(baseDir, "Packaged");
         env.UserDataFolder = dataFolder;
@@ -100,7 +103,7 @@ public static class AppHost
     public static int PrintVersions(TextWriter output, TextWriter errors)
     {
         using var stage = new Stage(new ManualClock());
-        ConfigureEnvironment(stage.Environment, Path.GetTempPath());
+        ConfigureEnvironment(stage.Environment, AppContext.BaseDirectory, Path.GetTempPath());
         output.WriteLine($"application {stage.Environment.Version}");
         try
         {

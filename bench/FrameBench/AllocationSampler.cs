@@ -1,0 +1,39 @@
+using System.Diagnostics.Tracing;
+
+namespace LaunchShell.Bench;
+
+/// <summary>
+/// The runtime's allocation samples (one event per about 100 KB allocated, naming the type that crossed the mark),
+/// counted by type: where the bytes go, without a profiler.
+/// </summary>
+internal sealed class AllocationSampler : EventListener
+{
+    private const EventKeywords GcKeyword = (EventKeywords)0x1;
+    private readonly Dictionary<string, int> m_Counts = new();
+    private readonly object m_Lock = new();
+    public volatile bool Recording;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!Recording || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        int at = e.PayloadNames.IndexOf("TypeName");
+        var name = at >= 0 ? e.Payload?[at] as string ?? "?" : "?";
+        lock (m_Lock) m_Counts[name] = m_Counts.GetValueOrDefault(name) + 1;
+    }
+
+    public void Print()
+    {
+        lock (m_Lock)
+        {
+            if (m_Counts.Count == 0) return;
+            Console.WriteLine("  allocation samples by type (about 100 KB each):");
+            foreach (var (name, count) in m_Counts.OrderByDescending(p => p.Value))
+                Console.WriteLine($"    {count,5}  {name}");
+        }
+    }
+}
