@@ -26,6 +26,20 @@ internal sealed class AllocationSampler : EventListener
         lock (m_Lock) m_Counts[name] = m_Counts.GetValueOrDefault(name) + 1;
     }
 
+    /// <summary>For a compiler-made type (a closure, a state machine), the loaded types that hold one of that name.</summary>
+    private static string Where(string name)
+    {
+        if (!name.StartsWith('<')) return string.Empty;
+        var owners = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic)
+            .SelectMany(a => { try { return a.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); } })
+            .Where(t => t.Name == name && t.DeclaringType is not null)
+            .Select(t => t.DeclaringType!.FullName)
+            .Distinct()
+            .Take(4);
+        return " in " + string.Join(", ", owners);
+    }
+
     public void Print()
     {
         lock (m_Lock)
@@ -33,7 +47,7 @@ internal sealed class AllocationSampler : EventListener
             if (m_Counts.Count == 0) return;
             Console.WriteLine("  allocation samples by type (about 100 KB each):");
             foreach (var (name, count) in m_Counts.OrderByDescending(p => p.Value))
-                Console.WriteLine($"    {count,5}  {name}");
+                Console.WriteLine($"    {count,5}  {name}{Where(name)}");
         }
     }
 }

@@ -11,6 +11,8 @@ public sealed class StageTimeProvider : TimeProvider
     private readonly DateTimeOffset m_Origin = DateTimeOffset.UtcNow;
     private readonly List<StageTimer> m_Timers = new();
     private readonly object m_Lock = new();
+    // The timers fired in the current tick; kept between frames so a frame makes no new set.
+    private readonly HashSet<StageTimer> m_Fired = new(ReferenceEqualityComparer.Instance);
     private long m_Serial;
 
     internal StageTimeProvider(Stage stage) { m_Stage = stage; }
@@ -40,7 +42,8 @@ public sealed class StageTimeProvider : TimeProvider
     internal void Tick()
     {
         long now = GetTimestamp();
-        var fired = new HashSet<StageTimer>(ReferenceEqualityComparer.Instance);
+        var fired = m_Fired;
+        fired.Clear();
         while (true)
         {
             StageTimer? next = null;
@@ -49,13 +52,15 @@ public sealed class StageTimeProvider : TimeProvider
                 foreach (var t in m_Timers)
                     if (t.Due >= 0 && t.Due <= now && !fired.Contains(t) && (next is null || t.Due < next.Due || (t.Due == next.Due && t.Order < next.Order)))
                         next = t;
-                if (next is null) return;
+                if (next is null) break;
                 fired.Add(next);
                 next.Due = next.Period > 0 ? next.Due + next.Period : -1;
             }
             try { next.Callback(next.State); }
             catch (Exception e) { EngineLog.Exception(e, "a timer callback"); }
         }
+        // Fired timers are not held past the tick.
+        fired.Clear();
     }
 
     private long NextOrder() => Interlocked.Increment(ref m_Serial);

@@ -6,6 +6,8 @@ namespace LaunchShell.Framework.Fsm;
 internal sealed class StateMachineHub : ModuleBase, IStateMachineHub
 {
     private readonly List<IStateMachineHandle> m_Machines = new();
+    // The machines of the frame being updated: updates may create or destroy machines, and a frame makes no new array.
+    private readonly List<IStateMachineHandle> m_UpdateBuffer = new();
 
     public override int Priority => ModulePriority.StateMachines;
 
@@ -45,8 +47,17 @@ internal sealed class StateMachineHub : ModuleBase, IStateMachineHub
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        foreach (var fsm in m_Machines.ToArray())
-            if (!fsm.IsDestroyed) fsm.Update(elapseSeconds, realElapseSeconds);
+        m_UpdateBuffer.Clear();
+        m_UpdateBuffer.AddRange(m_Machines);
+        try
+        {
+            foreach (var fsm in m_UpdateBuffer)
+                if (!fsm.IsDestroyed) fsm.Update(elapseSeconds, realElapseSeconds);
+        }
+        finally
+        {
+            m_UpdateBuffer.Clear();
+        }
     }
 
     public override void Shutdown()

@@ -9,6 +9,7 @@ namespace LaunchShell.Framework.Network;
 internal sealed class NetworkHub : ModuleBase, INetworkHub
 {
     private readonly Dictionary<string, IPacketChannel> m_Channels = new(StringComparer.Ordinal);
+    private readonly List<IPacketChannel> m_UpdateBuffer = new();
     private readonly Dictionary<ChannelServiceKind, ChannelFactory> m_Factories = new();
     private bool m_ShuttingDown;
 
@@ -85,7 +86,17 @@ internal sealed class NetworkHub : ModuleBase, INetworkHub
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        foreach (var channel in m_Channels.Values.ToArray()) channel.Update(elapseSeconds, realElapseSeconds);
+        // A snapshot, since updates may add or destroy channels; the buffer is kept so a frame makes no new array.
+        m_UpdateBuffer.Clear();
+        m_UpdateBuffer.AddRange(m_Channels.Values);
+        try
+        {
+            foreach (var channel in m_UpdateBuffer) channel.Update(elapseSeconds, realElapseSeconds);
+        }
+        finally
+        {
+            m_UpdateBuffer.Clear();
+        }
     }
 
     public override void Shutdown()

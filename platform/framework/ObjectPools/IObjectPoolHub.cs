@@ -11,6 +11,14 @@ public interface IObjectPoolHub
 
     ObjectPoolBase[] GetAllPools();
 
+    /// <summary>Fills <paramref name="results"/> with every pool, without a new array (per-frame callers).</summary>
+    void GetAllPools(List<ObjectPoolBase> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(GetAllPools());
+    }
+
     /// <summary>A pool whose objects serve one user at a time. A second pool of the same type and name is an error.</summary>
     IObjectPool<T> CreateExclusivePool<T>(string name, int capacity, float expireTime, int priority) where T : PooledObjectBase;
 

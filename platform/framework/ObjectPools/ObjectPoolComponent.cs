@@ -24,6 +24,8 @@ public sealed class ObjectPoolComponent : ComponentBase
 
     public ObjectPoolBase[] GetAllPools() => Hub.GetAllPools();
 
+    public void GetAllPools(List<ObjectPoolBase> results) => Hub.GetAllPools(results);
+
     public IObjectPool<T> CreateExclusivePool<T>(string name, int capacity, float expireTime, int priority) where T : PooledObjectBase
         => Hub.CreateExclusivePool<T>(name, capacity, expireTime, priority);
 

@@ -9,6 +9,8 @@ internal sealed class ObjectPoolHub : ModuleBase, IObjectPoolHub
     public const float DefaultAutoReleaseInterval = float.MaxValue;
 
     private readonly List<ObjectPoolBase> m_Pools = new();
+    // The pools of the frame being updated; kept so a frame makes no new array.
+    private readonly List<ObjectPoolBase> m_UpdateBuffer = new();
     private double m_Time;
 
     public override int Priority => ModulePriority.ObjectPools;
@@ -20,6 +22,13 @@ internal sealed class ObjectPoolHub : ModuleBase, IObjectPoolHub
     public IObjectPool<T>? GetPool<T>(string name) where T : PooledObjectBase => (IObjectPool<T>?)Find(typeof(T), name);
 
     public ObjectPoolBase[] GetAllPools() => m_Pools.ToArray();
+
+    public void GetAllPools(List<ObjectPoolBase> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(m_Pools);
+    }
 
     public IObjectPool<T> CreateExclusivePool<T>(string name, int capacity, float expireTime, int priority) where T : PooledObjectBase
         => Create<T>(name, false, capacity, expireTime, priority);
@@ -49,7 +58,16 @@ internal sealed class ObjectPoolHub : ModuleBase, IObjectPoolHub
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
         m_Time += realElapseSeconds;
-        foreach (var pool in m_Pools.ToArray()) pool.Update(elapseSeconds, realElapseSeconds);
+        m_UpdateBuffer.Clear();
+        m_UpdateBuffer.AddRange(m_Pools);
+        try
+        {
+            foreach (var pool in m_UpdateBuffer) pool.Update(elapseSeconds, realElapseSeconds);
+        }
+        finally
+        {
+            m_UpdateBuffer.Clear();
+        }
     }
 
     public override void Shutdown()

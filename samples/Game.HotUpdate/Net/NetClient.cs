@@ -21,6 +21,10 @@ public sealed class NetClient : Behaviour
     private double m_RetryAt = -1;
     private float m_RetryWait = NetSettings.FirstRetrySeconds;
     private bool m_HelloSent;
+    // What the lines show now: they are written again only when one of these changes, so a frame makes no new text.
+    private int m_ShownState = -1;
+    private long m_ShownNumber = long.MinValue;
+    private string? m_ShownLatest;
 
     public Text? StatusLine { get; set; }
     public Text? HeartBeatLine { get; set; }
@@ -57,7 +61,6 @@ public sealed class NetClient : Behaviour
     {
         if (m_Channel is null || m_Server is null || m_Helper is null) return;
         double now = Owner.Stage.Time.RealTime;
-        string server = $"Server {m_Server}";
         if (m_Channel.Connected)
         {
             if (!m_HelloSent)
@@ -68,15 +71,18 @@ public sealed class NetClient : Behaviour
                 m_HelloSent = true;
                 m_RetryWait = NetSettings.FirstRetrySeconds;
             }
-            string roundTrip = m_Helper.HeartBeatRoundTrip is { } rtt
-                ? $"Heart-beat round trip {rtt.TotalMilliseconds:0.0} ms"
+            var rtt = m_Helper.HeartBeatRoundTrip;
+            long tenths = rtt is { } r ? (long)Math.Round(r.TotalMilliseconds * 10) : -1;
+            if (!Changed(0, tenths)) return;
+            string roundTrip = rtt is not null
+                ? $"Heart-beat round trip {tenths / 10.0:0.0} ms"
                 : "Heart-beat round trip: waiting";
-            Show(server + " connected", roundTrip, "Latest: " + (NetStatus.Latest ?? "no packet yet"));
+            Show($"Server {m_Server} connected", roundTrip, "Latest: " + (NetStatus.Latest ?? "no packet yet"));
             return;
         }
         if (m_Channel.Socket is not null)
         {
-            Show(server + " connecting", string.Empty, string.Empty);
+            if (Changed(1, 0)) Show($"Server {m_Server} connecting", string.Empty, string.Empty);
             return;
         }
         if (m_RetryAt < 0)
@@ -89,8 +95,20 @@ public sealed class NetClient : Behaviour
             Connect();
             return;
         }
-        Show(server + " offline", $"Next try in {Math.Ceiling(m_RetryAt - now):0} s",
+        long seconds = (long)Math.Ceiling(m_RetryAt - now);
+        if (!Changed(2, seconds)) return;
+        Show($"Server {m_Server} offline", $"Next try in {seconds} s",
             NetStatus.Latest is null ? string.Empty : "Last: " + NetStatus.Latest);
+    }
+
+    /// <summary>Whether the lines would change: another state, another figure, or another latest packet.</summary>
+    private bool Changed(int state, long number)
+    {
+        if (state == m_ShownState && number == m_ShownNumber && ReferenceEquals(NetStatus.Latest, m_ShownLatest)) return false;
+        m_ShownState = state;
+        m_ShownNumber = number;
+        m_ShownLatest = NetStatus.Latest;
+        return true;
     }
 
     protected override void OnDestroying()
@@ -105,6 +123,7 @@ public sealed class NetClient : Behaviour
         m_RetryAt = -1;
         m_HelloSent = false;
         m_Channel!.Connect(m_Server!.Address, m_Server.Port);
+        m_ShownState = -1;
         Show($"Server {m_Server} connecting", string.Empty, string.Empty);
     }
 

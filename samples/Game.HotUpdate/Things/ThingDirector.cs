@@ -2,7 +2,9 @@ using System.Numerics;
 using LaunchShell.Engine;
 using LaunchShell.Framework.Events;
 using LaunchShell.Framework.Logging;
+using LaunchShell.Framework.ObjectPools;
 using LaunchShell.Launch;
+using LaunchShell.Things.Core;
 using LaunchShell.Things.Runtime;
 
 namespace Game.HotUpdate.Things;
@@ -25,7 +27,13 @@ public sealed class ThingDirector : Behaviour
     private int m_Serial;
     private float m_LeafWait;
     private float m_SparkWait;
-    private string m_LastCounts = string.Empty;
+    private (int Shown, int Actors, int Effects, int Pooled) m_LastCounts = (-1, -1, -1, -1);
+    // Kept between frames: the per-frame counting makes no new arrays.
+    private readonly List<string> m_Loading = new();
+    private readonly List<IThing> m_GroupThings = new();
+    private readonly List<IThingGroup> m_Groups = new();
+    private readonly List<ObjectPoolBase> m_Pools = new();
+    private readonly Dictionary<string, string> m_PoolNames = new(StringComparer.Ordinal);
 
     /// <summary>The line that shows what the component holds.</summary>
     public Text? Counts { get; set; }
@@ -52,8 +60,7 @@ public sealed class ThingDirector : Behaviour
     protected override void OnFrame()
     {
         float dt = Owner.Stage.Time.Delta;
-        var loading = Things.GetAllLoadingThingIds();
-        if (m_Orbs.Count + loading.Count(id => id.StartsWith("orb", StringComparison.Ordinal)) < m_Orb.Count) ShowOrb();
+        if (m_Orbs.Count + Loading("orb") < m_Orb.Count) ShowOrb();
 
         m_LeafWait -= dt;
         if (m_LeafWait <= 0 && Shown(ThingsBand.ActorGroup, "leaf") < m_Leaf.Count)
@@ -89,13 +96,23 @@ public sealed class ThingDirector : Behaviour
         => Things.ShowThing<Faller>("leaf-" + ++m_Serial, ThingsBand.AssetFolder + "Leaf.template.json", ThingsBand.ActorGroup,
             new Faller.Start(m_Leaf, x));
 
-    private static int Shown(string group, string prefix)
+    private int Shown(string group, string prefix)
     {
         int count = 0;
-        foreach (var thing in Things.GetThingGroup(group)!.GetAllThings())
+        Things.GetThingGroup(group)!.GetAllThings(m_GroupThings);
+        foreach (var thing in m_GroupThings)
             if (thing.Id.StartsWith(prefix, StringComparison.Ordinal)) count++;
-        foreach (var id in Things.GetAllLoadingThingIds())
+        m_GroupThings.Clear();
+        return count + Loading(prefix);
+    }
+
+    private int Loading(string prefix)
+    {
+        int count = 0;
+        Things.GetAllLoadingThingIds(m_Loading);
+        foreach (var id in m_Loading)
             if (id.StartsWith(prefix, StringComparison.Ordinal)) count++;
+        m_Loading.Clear();
         return count;
     }
 
@@ -131,12 +148,23 @@ public sealed class ThingDirector : Behaviour
         int shown = Things.ThingCount;
         int pooled = 0;
         if (AppEntry.ObjectPool is { } pools)
-            foreach (var group in Things.GetAllThingGroups())
-                foreach (var pool in pools.GetAllPools())
-                    if (pool.Name == "Thing Instance Pool (" + group.Name + ")") pooled += pool.Count - group.ThingCount;
-        string line = $"Things shown {shown} (actors {Things.GetThingGroup(ThingsBand.ActorGroup)!.ThingCount}, effects {Things.GetThingGroup(ThingsBand.EffectGroup)!.ThingCount}), in pool {Math.Max(0, pooled)}";
-        if (line == m_LastCounts) return;
-        m_LastCounts = line;
-        Counts.Value = line;
+        {
+            Things.GetAllThingGroups(m_Groups);
+            pools.GetAllPools(m_Pools);
+            foreach (var group in m_Groups)
+            {
+                if (!m_PoolNames.TryGetValue(group.Name, out var poolName))
+                    m_PoolNames[group.Name] = poolName = "Thing Instance Pool (" + group.Name + ")";
+                foreach (var pool in m_Pools)
+                    if (pool.Name == poolName) pooled += pool.Count - group.ThingCount;
+            }
+            m_Groups.Clear();
+            m_Pools.Clear();
+        }
+        var counts = (shown, Things.GetThingGroup(ThingsBand.ActorGroup)!.ThingCount, Things.GetThingGroup(ThingsBand.EffectGroup)!.ThingCount, Math.Max(0, pooled));
+        // The line is made only when a count changed.
+        if (counts == m_LastCounts) return;
+        m_LastCounts = counts;
+        Counts.Value = $"Things shown {counts.shown} (actors {counts.Item2}, effects {counts.Item3}), in pool {counts.Item4}";
     }
 }
