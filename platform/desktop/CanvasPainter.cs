@@ -55,9 +55,9 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
-        var font = fonts.FontFor(text.Value, size);
         float spacing = MathF.Max(1f, size / 20f);
-        var lines = LineBreaker.Break(text.Value, dest.Width, piece => Raylib.MeasureTextEx(font, piece, size, spacing).X);
+        var setter = fonts.Prepare(text.Value, size, spacing);
+        var lines = LineBreaker.Break(text.Value, dest.Width, setter.Measure);
         float lineHeight = size * 1.15f;
         float blockHeight = lines.Count * lineHeight;
         int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
@@ -71,14 +71,14 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
         for (int i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
-            float width = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            float width = setter.Measure(lines[i]);
             float left = column switch
             {
                 0 => dest.X,
                 1 => dest.X + (dest.Width - width) / 2f,
                 _ => dest.X + dest.Width - width,
             };
-            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight)), size, spacing, color);
+            setter.Draw(lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight)), color);
         }
     }
 

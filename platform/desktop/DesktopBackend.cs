@@ -34,15 +34,19 @@ public sealed class DesktopBackend : IBackend
     private long m_ScreenshotFrame;
     private bool m_Disposed;
 
-    private DesktopBackend()
+    private DesktopBackend(FontBook fonts)
     {
-        m_Fonts = new FontBook();
+        m_Fonts = fonts;
         m_Painter = new CanvasPainter(m_Fonts, m_Textures);
         m_Audio = new DesktopAudio();
     }
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
-    public static DesktopBackend Open(string title, int width = DefaultWidth, int height = DefaultHeight)
+    public static DesktopBackend Open(string title, int width = DefaultWidth, int height = DefaultHeight) =>
+        Open(title, width, height, () => new FontBook());
+
+    /// <summary>Opens the window with fonts of the caller's choosing (tests point it at font files of their own).</summary>
+    internal static DesktopBackend Open(string title, int width, int height, Func<FontBook> fonts)
     {
         if (s_Open) throw new InvalidOperationException("A window is already open.");
         if (!DisplayProbe.CanOpenDisplay(out var reason))
@@ -77,7 +81,7 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         EngineLog.Info($"Window opened ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}).");
-        return new DesktopBackend();
+        return new DesktopBackend(fonts());
     }
 
     public bool CloseRequested { get; private set; }

@@ -12,3 +12,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = $"No display for window tests ({problem}); set {DisplayCheck.RequireVariable}=1 to fail instead of skipping.";
     }
 }
+
+/// <summary>The table form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayCheck.Problem is { } problem && !DisplayCheck.Required)
+            Skip = $"No display for window tests ({problem}); set {DisplayCheck.RequireVariable}=1 to fail instead of skipping.";
+    }
+}
