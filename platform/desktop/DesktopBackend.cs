@@ -102,6 +102,17 @@ public sealed class DesktopBackend : IBackend
         m_ScreenshotFrame = frame;
     }
 
+    /// <summary>
+    /// Asks the window system for a new window size, as a user dragging the window's edge would; the stage's screen
+    /// follows in the frame the window has it, usually one or two frames later.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Raylib.SetWindowSize(width, height);
+    }
+
     public void BeginFrame(Stage stage)
     {
         CloseRequested |= Raylib.WindowShouldClose();

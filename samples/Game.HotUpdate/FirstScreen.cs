@@ -42,6 +42,7 @@ public static class FirstScreen
 
         Things.ThingsBand.Build(canvas);
         Net.NetBand.Build(canvas);
+        Panel.InfoPanel.AddTo(canvas);
         stage.EndBuild(canvas);
         return canvas;
     }
