@@ -102,5 +102,6 @@ public sealed class InfoPanel : Behaviour
         Logger.Info("Info panel opened in UI group '{0}'.", GroupName);
     }
 
-    private static UIComponent? UI() => AppEntry.UI ?? ComponentRegistry.Get<UIComponent>();
+    // The facade's component, unless it went with an earlier stage; then the registry's.
+    private static UIComponent? UI() => AppEntry.UI.IsPresent() ? AppEntry.UI : ComponentRegistry.Get<UIComponent>();
 }
