@@ -59,11 +59,12 @@ public sealed class DesktopBackend : IBackend
             {
                 Raylib.SetWindowSize(width, height);
                 // The drawing surface follows the window only once the window system's resize event has been
-                // handled, which a few presented frames give it.
-                for (int i = 0; i < 10; i++)
+                // handled, which presented frames give it; on a busy machine that takes more than a few.
+                for (int i = 0, settled = 0; i < 240 && settled < 3; i++)
                 {
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
+                    if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) settled++;
                 }
             }
         }

@@ -69,7 +69,10 @@ public sealed class InfoPanelWindowTests : IDisposable
         }
 
         var closed = Shot("portrait-closed");
-        Assert.True(closed.Count(closed.Height * 3 / 4, closed.Height, c => Picture.Near(c, s_Button, 8)) > 2000, "no Info button at the bottom");
+        Assert.True(closed.Count(closed.Height * 3 / 4, closed.Height, c => Picture.Near(c, s_Button, 8)) > 2000,
+            $"no Info button at the bottom; screen {stage.Screen.Width}x{stage.Screen.Height}, picture {closed.Width}x{closed.Height}, roots "
+            + string.Join(", ", stage.Roots.Select(r => r.Name)) + $"; drawn {UiLayout.DrawList(stage).Count}; log: "
+            + string.Join(" | ", m_Log.Entries.Select(e => e.Text)));
 
         SampleGamePanel.Toggle(stage);
         stage.RunFrame();
@@ -97,6 +100,9 @@ public sealed class InfoPanelWindowTests : IDisposable
         SampleGamePanel.Toggle(stage);
         var wideClosed = Shot("wide-closed");
         Assert.False(Picture.Near(wideClosed.At(2, 337), s_Mask, 4), "the masks go with the panel");
+        // The next window test finds the window as it opens by default.
+        backend.Resize(DesktopBackend.DefaultWidth, DesktopBackend.DefaultHeight);
+        stage.RunUntil(() => stage.Screen.Width == DesktopBackend.DefaultWidth && stage.Screen.Height == DesktopBackend.DefaultHeight, maxFrames: 240);
         Assert.DoesNotContain(m_Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 }
