@@ -24,7 +24,8 @@ internal static class SampleGamePanel
         """
         { "objects": [
           { "name": "Main Camera", "components": [ { "type": "LaunchShell.Engine.Camera", "fields": { "IsMain": true, "BackgroundColor": "#000000" } } ] },
-          { "name": "Framework", "components": [ { "type": "LaunchShell.Framework.Components.BaseComponent", "fields": { "editorResourceMode": true } } ],
+          { "name": "Framework", "components": [ { "type": "LaunchShell.Framework.Components.BaseComponent", "fields": { "editorResourceMode": true } },
+                                                { "type": "LaunchShell.Launch.AppEntry" } ],
             "children": [
             { "name": "Resource", "components": [ { "type": "LaunchShell.Framework.Resource.ResourceComponent" } ] },
             { "name": "UI", "components": [ { "type": "LaunchShell.Framework.UI.UIComponent", "fields": {
@@ -41,7 +42,12 @@ internal static class SampleGamePanel
         stage.Assets.Root = Path.GetDirectoryName(AppProcess.AppPath)!;
         stage.Types.AddLookup(name => Framework.Utilities.TypeLookup.GetType(name));
         stage.LoadScene(SceneDocument.Parse(SceneJson, "Panel.scene.json"));
+        // The facade fills itself at its start step; until then it may still hold an earlier test's components.
+        stage.RunFrame();
         s_Game.Value.GetType("Game.HotUpdate.Entry", throwOnError: true)!.GetMethod("Start")!.Invoke(null, [true]);
+        // The first screen waits for the game's tables, which this scene does not have.
+        Assert.True(stage.RunUntil(() => stage.Find("Game Canvas") is not null, maxFrames: 600),
+            string.Join("\n", log.Entries.Select(e => e.Text)));
         stage.RunFrame();
     }
 
