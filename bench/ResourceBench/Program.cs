@@ -160,7 +160,13 @@ static double Managed(StaticUpdateServer server, VersionDocument document, strin
         resource.CheckResources((m, r, c, l, cl) => checkedOut = true);
         if (!stage.RunUntil(() => checkedOut, int.MaxValue, 60)) throw new TimeoutException("check");
         var watch = Stopwatch.StartNew();
-        resource.UpdateResources((group, ok) => result = ok);
+        double seconds = 0;
+        // Timed to the callback itself, not to the end of the frame or the pause after it.
+        resource.UpdateResources((group, ok) =>
+        {
+            seconds = watch.Elapsed.TotalSeconds;
+            result = ok;
+        });
         if (framesPerSecond <= 0)
         {
             if (!stage.RunUntil(() => result is not null, int.MaxValue, 300)) throw new TimeoutException("update");
@@ -173,13 +179,13 @@ static double Managed(StaticUpdateServer server, VersionDocument document, strin
             {
                 if (watch.Elapsed.TotalSeconds > 300) throw new TimeoutException("update");
                 stage.RunFrame();
+                if (result is not null) break;
                 next += frameTicks;
                 long wait = next - Stopwatch.GetTimestamp();
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
                 else next = Stopwatch.GetTimestamp();
             }
         }
-        double seconds = watch.Elapsed.TotalSeconds;
         if (result != true) throw new InvalidOperationException("The update failed.");
         resource.Shutdown();
         download.Shutdown();
