@@ -60,6 +60,8 @@ public static class AppHost
 
             // Scene documents name the system's and the framework's types, whose assemblies nothing has loaded yet.
             stage.Types.AddLookup(name => Framework.Utilities.TypeLookup.GetType(name));
+            // The version list's key and files are read once on a worker while the scene loads (see VersionListWarmUp).
+            _ = VersionListWarmUp.Start(appFolder);
             if (!StartScene.Load(stage, options.ScenePath ?? StartScene.DocumentPath)) return Failure;
             VersionListPublicKey.Apply(stage);
             AdvertReadiness.Configure(stage);

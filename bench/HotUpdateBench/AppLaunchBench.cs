@@ -25,11 +25,14 @@ internal static class AppLaunchBench
     private static readonly string[] s_MetadataImages = ["LaunchShell.Engine.dll", "LaunchShell.Framework.dll"];
     private const string GameImage = "Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.dll.bytes";
 
-    /// <summary>The built app's dll, recorded at build time.</summary>
+    private static string? s_AppPath;
+
+    /// <summary>The app's dll: the one given with --app (a published app), else the built one recorded at build time.</summary>
     public static string AppPath
     {
         get
         {
+            if (s_AppPath is not null) return s_AppPath;
             var path = typeof(AppLaunchBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .FirstOrDefault(a => a.Key == "LaunchShellAppPath")?.Value;
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) throw new InvalidOperationException($"The built app was not found at '{path}'.");
@@ -39,29 +42,37 @@ internal static class AppLaunchBench
 
     private static string AppFolder => Path.GetDirectoryName(AppPath)!;
 
+    /// <summary>Times the app in <paramref name="app"/> (a folder or its dll) instead of the built one.</summary>
+    public static void UseApp(string app)
+    {
+        var path = Path.GetFullPath(Directory.Exists(app) ? Path.Combine(app, "LaunchShell.App.dll") : app);
+        if (!File.Exists(path)) throw new InvalidOperationException($"No app at '{path}'.");
+        s_AppPath = path;
+    }
+
     public static void Run(int runs)
     {
         var frameToEntry = new List<double>();
         var startToEntry = new List<double>();
+        var images = new List<double>[s_MetadataImages.Length];
+        for (int m = 0; m < images.Length; m++) images[m] = new List<double>();
+        var game = new List<double>();
+        var sum = new List<double>();
+        // One untimed round warms the file cache; then app runs and bytes-alone runs take turns, so both see the same load.
+        LaunchOnce();
+        ChildFigures("bytes-once-app", AppFolder);
         for (int i = 0; i < runs; i++)
         {
             var (toEntry, fromStart) = LaunchOnce();
             frameToEntry.Add(toEntry);
             startToEntry.Add(fromStart);
-        }
-        var images = new List<double>[s_MetadataImages.Length];
-        for (int m = 0; m < images.Length; m++) images[m] = new List<double>();
-        var game = new List<double>();
-        var sum = new List<double>();
-        for (int i = 0; i < runs; i++)
-        {
             var figures = ChildFigures("bytes-once-app", AppFolder);
             for (int m = 0; m < images.Length; m++) images[m].Add(figures[m]);
             game.Add(figures[^1]);
             sum.Add(figures.Sum());
         }
 
-        Console.WriteLine($"app process {Path.GetFileName(AppPath)}, package mode, --headless --fast, {Path.GetFileName(Scene)}:");
+        Console.WriteLine($"app process {AppPath}, package mode, --headless --fast, {Path.GetFileName(Scene)}:");
         Timing.Print("  first frame to entry call", frameToEntry);
         Timing.Print("  process start to entry call", startToEntry);
         Console.WriteLine("the same bytes loaded alone, cold (a fresh process each):");
@@ -71,6 +82,7 @@ internal static class AppLaunchBench
         double median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         Console.WriteLine(FormattableString.Invariant(
             $"  the launch around the loads: {median(frameToEntry) - median(sum):F1} ms of {median(frameToEntry):F1} ms (medians)"));
+        Console.WriteLine(FormattableString.Invariant($"result: hand-over vs bytes alone ratio = {median(frameToEntry) / median(sum):F2}"));
     }
 
     /// <summary>One app run; answers the milliseconds from the first frame and from the process start to the entry call.</summary>

@@ -1,6 +1,13 @@
 using LaunchShell.Bench;
 
 // Plain timing harness: dotnet run -c Release --project bench/HotUpdateBench [-- bytes|launch|app|launch-once] [count]
+// app [count] [--app FOLDER] times a published app (dotnet publish app -c Release -p:PublishReadyToRun=true -o FOLDER).
+int appAt = Array.IndexOf(args, "--app");
+if (appAt >= 0 && appAt + 1 < args.Length)
+{
+    AppLaunchBench.UseApp(args[appAt + 1]);
+    args = args.Where((_, i) => i != appAt && i != appAt + 1).ToArray();
+}
 string mode = args.Length > 0 ? args[0] : "all";
 int count = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 0;
 switch (mode)
