@@ -65,7 +65,6 @@ public sealed class InfoPanelWindowTests : IDisposable
             backend.RequestScreenshot(path, stage.Time.FrameCount + 1);
             stage.RunFrame();
             Assert.Equal(path, backend.SavedScreenshot);
-            File.Copy(path, Path.Combine(Path.GetTempPath(), "panel-" + name + ".png"), overwrite: true);
             return Picture.Load(path);
         }
 
