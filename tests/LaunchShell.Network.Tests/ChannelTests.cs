@@ -127,6 +127,35 @@ public sealed class ChannelTests : NetworkFixture
 
     [Theory]
     [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
+    public void TheHeartBeatRoundTripOfAnEarlierConnectionIsNotShownForTheNextOne(ChannelServiceKind kind)
+    {
+        var helper = new NetworkChannelHelper();
+        var channel = Connect(kind, helper: helper);
+        Advance(1.0);
+        Assert.Equal(8, m_Peer.Read(8).Length);
+        m_Peer.Write(ServerHeartBeat);
+        WaitFor(() => helper.HeartBeatRoundTrip is not null, "the first connection's round trip");
+        // A heart-beat that goes unanswered before the connection ends.
+        Advance(1.0);
+        Assert.Equal(8, m_Peer.Read(8).Length);
+
+        using var next = new LoopbackPeer();
+        channel.Connect(IPAddress.Loopback, next.Port);
+        Assert.Null(helper.HeartBeatRoundTrip);
+        WaitFor(() => channel.Connected, "the second connection");
+        // The new server's first heart-beat, unasked for, is no answer to the old connection's heart-beat.
+        next.Write(ServerHeartBeat);
+        WaitFor(() => CountLogged("Receive packet '2'.") == 2, "the second server heart-beat");
+        Assert.Null(helper.HeartBeatRoundTrip);
+
+        Advance(1.0);
+        Assert.Equal(8, next.Read(8).Length);
+        next.Write(ServerHeartBeat);
+        WaitFor(() => helper.HeartBeatRoundTrip is not null, "the second connection's round trip");
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
     public void AFrameSplitByteByByteAndTwoFramesInOneWriteAreAllParsed(ChannelServiceKind kind)
     {
         SCProbeHandler.Received.Clear();

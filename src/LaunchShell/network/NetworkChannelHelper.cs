@@ -37,7 +37,8 @@ public class NetworkChannelHelper : IPacketChannelHelper
 
     /// <summary>
     /// The time from the latest heart-beat sent to the server's answer, once one was answered: to when the answer was
-    /// parsed (on the socket's thread for the asynchronous channel), not to the frame that handled it.
+    /// parsed (on the socket's thread for the asynchronous channel), not to the frame that handled it. None again at
+    /// each connect until the new connection's first answer.
     /// </summary>
     public TimeSpan? HeartBeatRoundTrip { get; private set; }
 
@@ -93,6 +94,10 @@ public class NetworkChannelHelper : IPacketChannelHelper
         var socket = m_NetworkChannel?.Socket ?? throw new FrameworkException("Network channel socket is invalid.");
         socket.ReceiveBufferSize = 65536;
         socket.SendBufferSize = 65536;
+        // A new connection has no round trip yet: the figure of the one before must not pass for its own.
+        HeartBeatRoundTrip = null;
+        m_HeartBeatSentAt = 0;
+        Interlocked.Exchange(ref m_HeartBeatParsedAt, 0);
     }
 
     public bool SendHeartBeat()
