@@ -114,4 +114,40 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal(0, m_Client.Receive(new byte[16]));
         Assert.Contains(m_Lines.ToArray(), l => l.Contains(reason, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("", 17771, 1.0, true)]
+    [InlineData("--port 0 --silent --clock-seconds 0", 0, 0.0, false)]
+    [InlineData("--clock-seconds 0.001 --port 65535", 65535, 0.001, true)]
+    [InlineData("--clock-seconds 86400", 17771, 86400.0, true)]
+    public void TheCommandLineGivesTheServersOptions(string line, int port, double clockSeconds, bool answers)
+    {
+        Assert.True(GameServerCommandLine.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var options, out string error), error);
+        Assert.Equal((port, TimeSpan.FromSeconds(clockSeconds), answers), (options.Port, options.ClockInterval, options.AnswerHeartBeats));
+    }
+
+    [Theory]
+    [InlineData("--clock-seconds Infinity", "'--clock-seconds' takes 0 (no clock) or seconds from 0.001 to 86400, not 'Infinity'.")]
+    [InlineData("--clock-seconds 1e300", "not '1e300'")]
+    [InlineData("--clock-seconds 100000", "not '100000'")]
+    [InlineData("--clock-seconds 0.0001", "not '0.0001'")]
+    [InlineData("--clock-seconds -1", "not '-1'")]
+    [InlineData("--clock-seconds NaN", "not 'NaN'")]
+    [InlineData("--clock-seconds", "Unknown or incomplete argument '--clock-seconds'.")]
+    [InlineData("--port 70000", "Unknown or incomplete argument '--port'.")]
+    [InlineData("--port -1", "Unknown or incomplete argument '--port'.")]
+    [InlineData("--loud", "Unknown or incomplete argument '--loud'.")]
+    public void ACommandLineTheServerCannotKeepIsRefusedWithTheReason(string line, string reason)
+    {
+        Assert.False(GameServerCommandLine.TryParse(line.Split(' '), out _, out string error));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(100 * 24 * 3600.0)]
+    [InlineData(0.0000001)]
+    public void AClockTheTimerCannotKeepIsRefusedAtStartNotInsideEachConnection(double seconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => SampleGameServer.Start(new GameServerOptions { ClockInterval = TimeSpan.FromSeconds(seconds) }));
+    }
 }

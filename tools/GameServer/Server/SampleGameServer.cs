@@ -17,6 +17,15 @@ public sealed record GameServerOptions
     /// <summary>How often each client gets the server clock; zero sends none.</summary>
     public TimeSpan ClockInterval { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>The clock's timer ticks at most once a millisecond.</summary>
+    public static readonly TimeSpan MinClockInterval = TimeSpan.FromMilliseconds(1);
+
+    public static readonly TimeSpan MaxClockInterval = TimeSpan.FromDays(1);
+
+    /// <summary>Whether a clock of this many seconds can be kept: 0 (none), or from the least to the most interval.</summary>
+    public static bool IsClockInterval(double seconds)
+        => seconds == 0 || (seconds >= MinClockInterval.TotalSeconds && seconds <= MaxClockInterval.TotalSeconds);
+
     /// <summary>Receives one line per thing the server does.</summary>
     public Action<string>? Log { get; init; }
 }
@@ -40,6 +49,10 @@ public sealed class SampleGameServer : IAsyncDisposable
 
     private SampleGameServer(GameServerOptions options)
     {
+        // Checked here: a clock the timer cannot keep would otherwise fail inside each connection, unseen.
+        if (options.ClockInterval != TimeSpan.Zero && (options.ClockInterval < GameServerOptions.MinClockInterval || options.ClockInterval > GameServerOptions.MaxClockInterval))
+            throw new ArgumentOutOfRangeException(nameof(options), options.ClockInterval,
+                $"The clock interval is zero (no clock) or from {GameServerOptions.MinClockInterval} to {GameServerOptions.MaxClockInterval}.");
         m_Options = options;
         m_Listener = new TcpListener(IPAddress.Loopback, options.Port);
         m_Listener.Start();
