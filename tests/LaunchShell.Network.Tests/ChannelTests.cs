@@ -45,9 +45,12 @@ public sealed class ChannelTests : NetworkFixture
             $"Network channel 'game' connected, local address '127.0.0.1:{local.Port}', remote address '127.0.0.1:{m_Peer.Port}'.");
         Assert.True(channel.Connected);
         Assert.Equal(kind, channel.ServiceKind);
-        // The system may round a buffer size up (Linux doubles it), never down.
-        Assert.True(channel.Socket!.ReceiveBufferSize >= 65536);
-        Assert.True(channel.Socket.SendBufferSize >= 65536);
+        // The system may round a buffer size up (Linux doubles it): compare with a socket given the same sizes, since
+        // a fresh socket's own sizes may lie above 65536 and would pass a bare lower bound.
+        using var reference = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = 65536, SendBufferSize = 65536 };
+        Assert.Equal(reference.ReceiveBufferSize, channel.Socket!.ReceiveBufferSize);
+        Assert.Equal(reference.SendBufferSize, channel.Socket.SendBufferSize);
     }
 
     [Theory]
