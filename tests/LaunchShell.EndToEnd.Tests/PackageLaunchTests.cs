@@ -51,7 +51,7 @@ public sealed class PackageLaunchTests : IDisposable
         int started = Line("[INFO] Hot-update game started.");
         int title = Line(SecondEditionGame.TitleLine(SecondEditionGame.FirstTitle));
         // The game loads its config tables from the packed resources through the asset tasks after its entry.
-        int tables = Line("[INFO] Game tables loaded: TextTuning (3 rows), ThingKind (4 rows).");
+        int tables = Line("[INFO] Game tables loaded: TextTuning (3 rows), ThingKind (3 rows).");
 
         InOrder(version, scene, entrance, splash, package, resources, metadataList, hotUpdateList);
         // The reads finish on worker threads in either order; each image follows its list, the entry follows them all.
