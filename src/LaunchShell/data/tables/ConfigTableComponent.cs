@@ -7,7 +7,7 @@ namespace LaunchShell.Data.Tables;
 public sealed class ConfigTableComponent : ComponentBase
 {
     private ConfigTablesBase? datas;
-    // Neither is read or filled by any operation; they stay for the layout the table runtime's users know.
+    // Neither is read or filled by any operation.
     private readonly Dictionary<Type, object> dataDic = new();
 #pragma warning disable CS0169
     private readonly ICollection<string>? dataTypes;
