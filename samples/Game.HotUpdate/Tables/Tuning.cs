@@ -56,7 +56,7 @@ public static class Tuning
             var assets = await resource.LoadAssetsAsync<TextAsset>(names.Select(n => TablesFolder + n + ".bytes").ToArray());
             var bytes = new ConfigTableResource();
             for (int i = 0; i < names.Count; i++) bytes[names[i]] = new ConfigByteBuffer(assets![i].Bytes, names[i]);
-            // The tables read their bytes while they load; the assets are not needed afterwards.
+            // The buffers hold the assets' own byte arrays, so the assets can go before the tables read them.
             foreach (var asset in assets!) resource.UnloadAsset(asset);
             var tables = new GameTables();
             configTable.InitTables(bytes, tables);
