@@ -36,7 +36,7 @@ public sealed class ShowThingFailureEvent : EventRecordBase
         bus.ThingGroupName = e.ThingGroupName;
         bus.ErrorMessage = e.ErrorMessage;
         bus.UserData = record.UserData;
-        RecordPool.GiveBack(record);
+        record.GiveBackOnce();
         return bus;
     }
 

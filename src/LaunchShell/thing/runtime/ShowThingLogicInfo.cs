@@ -33,6 +33,15 @@ internal sealed class ShowThingLogicInfo : IPoolable
         => userData as ShowThingLogicInfo ?? throw new FrameworkException(
             $"Show thing logic info is invalid: the user data is '{userData?.GetType().FullName ?? "none"}'.");
 
+    /// <summary>
+    /// Gives the record back unless it is back already: when a later subscriber of a show's success throws, the
+    /// failure event of the same show meets the record the success event gave back.
+    /// </summary>
+    internal void GiveBackOnce()
+    {
+        if (Serial != 0) RecordPool.GiveBack(this);
+    }
+
     public void Clear()
     {
         m_ThingLogicType = null;

@@ -33,7 +33,7 @@ public sealed class ShowThingSuccessEvent : EventRecordBase
         bus.Thing = thing;
         bus.Duration = e.Duration;
         bus.UserData = record.UserData;
-        RecordPool.GiveBack(record);
+        record.GiveBackOnce();
         return bus;
     }
 

@@ -256,6 +256,23 @@ public sealed class ThingComponentTests : ThingRuntimeFixture
     }
 
     [Fact]
+    public void ASuccessSubscriberAfterTheComponentThatThrowsIsReportedAsAFailureWithoutTheRecordGoingBackTwice()
+    {
+        Build();
+        Manager.ShowThingSuccess += (_, _) => throw new InvalidOperationException("late subscriber");
+        Show<RecordingLogic>("a", userData: "mine");
+        Stage.RunFrame();
+
+        // The success event was already built (and gave the request's record back) when the later subscriber threw.
+        Assert.Equal(2, Bus.Count);
+        Assert.Equal("ShowThingSuccess a RecordingLogic mine", Bus[0]);
+        Assert.StartsWith("ShowThingFailure a", Bus[1]);
+        Assert.EndsWith("System.InvalidOperationException: late subscriber", Bus[1]);
+        Assert.True(Things.HasThing("a"));
+        Assert.DoesNotContain(Log.Entries, e => e.Text.Contains("twice", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AWholeShowAttachDetachAndHideCycleGivesEveryRecordBack()
     {
         Build();
