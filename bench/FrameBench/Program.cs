@@ -1,13 +1,22 @@
 using LaunchShell.Bench;
 
-// Plain timing harness: FrameBench [alloc [frames] [--types]] | [window [runs]]; no mode runs both.
+// Plain timing harness: FrameBench [alloc [frames] [--types] | window [runs]]; no mode runs both (window needs a display).
 string mode = args.Length > 0 ? args[0] : "all";
 int count = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 0;
 switch (mode)
 {
     case "alloc":
         return AllocationBench.Run(count > 0 ? count : 6000, warmUp: 600, sampleTypes: args.Contains("--types"));
+    case "window":
+        return WindowBench.Run(count > 0 ? count : 7);
+    case "window-app" when args.Length > 1:
+        return WindowBench.AppOnce(args[1]);
+    case "window-bare" when args.Length > 1:
+        return WindowBench.BareOnce(args[1]);
+    case "all":
+        if (AllocationBench.Run(6000, warmUp: 600, sampleTypes: false) != 0) return 1;
+        return WindowBench.Run(7);
     default:
-        Console.Error.WriteLine("usage: FrameBench [alloc [frames] [--types]]");
+        Console.Error.WriteLine("usage: FrameBench [alloc [frames] [--types] | window [runs]]");
         return 2;
 }
