@@ -150,8 +150,14 @@ public sealed partial class SceneObject : EngineObject
         {
             m_ActiveInHierarchy = now;
             if (!Stage.SuspendSteps && !IsPrototype)
-                foreach (var b in m_Behaviours.ToArray()) RefreshBehaviour(b);
-            foreach (var child in Transform.Children.ToArray()) child.Owner.RefreshActivation();
+            {
+                var behaviours = Snapshot.Of(m_Behaviours);
+                try { foreach (var b in behaviours) RefreshBehaviour(b); }
+                finally { Snapshot.Return(behaviours); }
+            }
+            var children = Snapshot.Of(Transform.Children);
+            try { foreach (var child in children) child.Owner.RefreshActivation(); }
+            finally { Snapshot.Return(children); }
         }
     }
 
@@ -184,8 +190,12 @@ public sealed partial class SceneObject : EngineObject
     internal void RunPendingStepsRecursive()
     {
         RefreshActivationNoSteps();
-        foreach (var b in m_Behaviours.ToArray()) RefreshBehaviour(b);
-        foreach (var child in Transform.Children.ToArray()) child.Owner.RunPendingStepsRecursive();
+        var behaviours = Snapshot.Of(m_Behaviours);
+        try { foreach (var b in behaviours) RefreshBehaviour(b); }
+        finally { Snapshot.Return(behaviours); }
+        var children = Snapshot.Of(Transform.Children);
+        try { foreach (var child in children) child.Owner.RunPendingStepsRecursive(); }
+        finally { Snapshot.Return(children); }
     }
 
     private void RefreshActivationNoSteps()

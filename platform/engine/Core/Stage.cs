@@ -13,6 +13,7 @@ public sealed partial class Stage : IDisposable
     private readonly List<SceneObject> m_Objects = new();
     private readonly List<SceneObject> m_UpdateBuffer = new();
     private readonly List<Behaviour> m_PendingStart = new();
+    private readonly List<Behaviour> m_StartBatch = new();
     private readonly List<EngineObject> m_PendingDestroy = new();
     private readonly IClock m_Clock;
     private readonly FrameSynchronizationContext m_SyncContext;
@@ -178,7 +179,9 @@ public sealed partial class Stage : IDisposable
     private void RunStarts()
     {
         if (m_PendingStart.Count == 0) return;
-        var batch = m_PendingStart.ToArray();
+        // The batch list is kept: a behaviour waiting for its activation goes back every frame, without a new array.
+        var batch = m_StartBatch;
+        batch.AddRange(m_PendingStart);
         m_PendingStart.Clear();
         foreach (var b in batch)
         {
@@ -187,6 +190,7 @@ public sealed partial class Stage : IDisposable
             b.StartRan = true;
             Invoke(b, static x => x.RunStarted(), "start");
         }
+        batch.Clear();
     }
 
     private void RunUpdates()
