@@ -19,17 +19,45 @@ public static class TypeLookup
     {
         if (string.IsNullOrEmpty(typeName)) throw new FrameworkException("Type name is invalid.");
         if (s_Cache.TryGetValue(typeName, out var cached)) return cached;
-        var type = Type.GetType(typeName, throwOnError: false);
-        if (type is null)
-        {
-            foreach (var assembly in GetAssemblies())
-            {
-                type = assembly.GetType(typeName, throwOnError: false);
-                if (type is not null) break;
-            }
-        }
+        // Loading every assembly of the app folder costs the start-up dearly, so the loaded ones are asked first,
+        // then the one the namespace names; only a name found in neither loads them all.
+        var type = Type.GetType(typeName, throwOnError: false)
+            ?? Find(AppDomain.CurrentDomain.GetAssemblies(), typeName)
+            ?? FindInNamedAssembly(typeName)
+            ?? Find(GetAssemblies(), typeName);
         if (type is not null) s_Cache[typeName] = type;
         return type;
+    }
+
+    private static Type? Find(Assembly[] assemblies, string typeName)
+    {
+        foreach (var assembly in assemblies)
+        {
+            var type = assembly.GetType(typeName, throwOnError: false);
+            if (type is not null) return type;
+        }
+        return null;
+    }
+
+    /// <summary>The type from the app folder's assembly named like its namespace (or a leading part of it), loaded for it.</summary>
+    private static Type? FindInNamedAssembly(string typeName)
+    {
+        if (typeName.Contains(',') || typeName.Contains('[')) return null;
+        for (int dot = typeName.LastIndexOf('.'); dot > 0; dot = typeName.LastIndexOf('.', dot - 1))
+        {
+            var name = typeName[..dot];
+            if (!File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll"))) continue;
+            try
+            {
+                var type = Assembly.Load(new AssemblyName(name)).GetType(typeName, throwOnError: false);
+                if (type is not null) return type;
+            }
+            catch (Exception e) when (e is FileLoadException or FileNotFoundException or BadImageFormatException)
+            {
+                // Not loadable by its name here; the full scan below reports it.
+            }
+        }
+        return null;
     }
 
     /// <summary>Every assembly loaded now, after the application folder's assemblies have been loaded.</summary>
