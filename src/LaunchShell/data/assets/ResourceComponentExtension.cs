@@ -39,7 +39,7 @@ public static class ResourceComponentExtension
     public static Task<T> LoadAssetAsync<T>(this ResourceComponent resourceComponent, string assetName, int priority) where T : EngineObject
     {
         if (resourceComponent is null) throw new FrameworkException("Resource component is invalid.");
-        var load = new TypedAssetLoad<T>();
+        var load = new TypedAssetLoad<T>(resourceComponent);
         resourceComponent.LoadAsset(assetName, typeof(T), priority, load.Callbacks, null);
         FailIfRefused(load.loadAssetTcs, assetName);
         return load.loadAssetTcs.Task;
@@ -54,7 +54,7 @@ public static class ResourceComponentExtension
         try
         {
             if (component is null) throw new FrameworkException("Resource component is invalid.");
-            var source = new TaskCompletionSource<EngineObject>();
+            var source = new AssetSource(component);
             component.LoadAsset(assetName, assetType, priority, new AssetLoadCallbacks(LoadAssetSuccessComplete, LoadAssetFailureCallback), source);
             FailIfRefused(source, assetName);
             return source.Task;
@@ -70,7 +70,24 @@ public static class ResourceComponentExtension
         if (userData is not TaskCompletionSource<EngineObject> source) return;
         if (asset is null) MainThreadCompletion.SetException(source, NotExist(assetName));
         else if (asset is EngineObject engineObject) MainThreadCompletion.SetResult(source, engineObject);
-        else MainThreadCompletion.SetException(source, WrongType(assetName, asset, typeof(EngineObject)));
+        else
+        {
+            // The caller never sees an asset of the wrong type, so nobody else could give it back.
+            if (source is AssetSource { Component: { } component }) UnloadWrongType(component, asset);
+            MainThreadCompletion.SetException(source, WrongType(assetName, asset, typeof(EngineObject)));
+        }
+    }
+
+    internal static void UnloadWrongType(ResourceComponent component, object asset)
+    {
+        try { component.UnloadAsset(asset); }
+        catch (Exception e) { Logger.Error("Can not unload asset of the wrong type '{0}': {1}", asset.GetType().FullName, e.Message); }
+    }
+
+    /// <summary>The completion source of an untyped load, with the component it loads from.</summary>
+    private sealed class AssetSource(ResourceComponent component) : TaskCompletionSource<EngineObject>
+    {
+        public ResourceComponent Component { get; } = component;
     }
 
     internal static void LoadAssetFailureCallback(string assetName, AssetLoadStatus status, string errorMessage, object? userData)

@@ -9,8 +9,12 @@ internal sealed class TypedAssetLoad<T> where T : EngineObject
 {
     public readonly TaskCompletionSource<T> loadAssetTcs = new();
 
-    public TypedAssetLoad()
+    // Where a wrong-typed asset goes back to (none in tests that call the callbacks directly).
+    private readonly ResourceComponent? m_Component;
+
+    public TypedAssetLoad(ResourceComponent? component = null)
     {
+        m_Component = component;
         Callbacks = new AssetLoadCallbacks(OnSuccess, OnFailure);
     }
 
@@ -20,7 +24,11 @@ internal sealed class TypedAssetLoad<T> where T : EngineObject
     {
         if (asset is null) MainThreadCompletion.SetException(loadAssetTcs, ResourceComponentExtension.NotExist(assetName));
         else if (asset is T typed) MainThreadCompletion.SetResult(loadAssetTcs, typed);
-        else MainThreadCompletion.SetException(loadAssetTcs, ResourceComponentExtension.WrongType(assetName, asset, typeof(T)));
+        else
+        {
+            if (m_Component is not null) ResourceComponentExtension.UnloadWrongType(m_Component, asset);
+            MainThreadCompletion.SetException(loadAssetTcs, ResourceComponentExtension.WrongType(assetName, asset, typeof(T)));
+        }
     }
 
     internal void OnFailure(string assetName, AssetLoadStatus status, string errorMessage, object? userData) =>

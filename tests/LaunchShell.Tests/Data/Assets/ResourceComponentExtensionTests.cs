@@ -67,6 +67,20 @@ public sealed class ResourceComponentExtensionTests : AssetTaskFixture
     }
 
     [Fact]
+    public void AnAssetOfTheWrongTypeIsGivenBackBeforeItsTaskFails()
+    {
+        Decoder.Swaps[A] = () => "just a string";
+        Decoder.Swaps[B] = () => new OddAsset();
+
+        Failure(Resource.LoadAssetAsync(A));
+        Failure(Resource.LoadAssetAsync<TextAsset>(B));
+        Failure(Resource.LoadAssetsAsync<TextAsset>(new[] { C, B }));
+
+        // Nobody else holds them: the caller only ever sees the failure.
+        foreach (var name in new[] { A, B, C }) Assert.Equal(AssetAvailability.OnDisk, Resource.HasAsset(name));
+    }
+
+    [Fact]
     public void AFrameworkFailureCarriesItsMessageUnchanged()
     {
         Assert.Equal($"Asset '{Missing}' is not exist.", Assert.IsType<FrameworkException>(Failure(Resource.LoadAssetAsync(Missing))).Message);
