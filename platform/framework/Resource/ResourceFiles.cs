@@ -42,16 +42,25 @@ internal static class ResourceFiles
                 try
                 {
                     await using var z = new ZLibStream(counted, CompressionMode.Decompress, leaveOpen: true);
-                    while (true)
+                    bool more = true;
+                    while (more)
                     {
+                        // The decompressor hands out a few KiB per read (its input buffer's worth): each buffer is
+                        // filled before it goes to the hashing worker, so the hand-offs stay few.
                         var buffer = await output.RentAsync();
-                        int n = await z.ReadAsync(buffer, cancellationToken);
-                        if (n == 0)
+                        int filled = 0;
+                        while (filled < BufferSize)
                         {
-                            output.Return(buffer);
-                            break;
+                            int n = await z.ReadAsync(buffer.AsMemory(filled, BufferSize - filled), cancellationToken);
+                            if (n == 0)
+                            {
+                                more = false;
+                                break;
+                            }
+                            filled += n;
                         }
-                        await output.WriteAsync(buffer, n);
+                        if (filled == 0) output.Return(buffer);
+                        else await output.WriteAsync(buffer, filled);
                     }
                 }
                 catch (InvalidDataException e) when (!counted.TooLong)
@@ -72,7 +81,7 @@ internal static class ResourceFiles
                 hash = await output.FinishAsync();
                 if (!hash.Matches(resource.Hash))
                     throw new InvalidDataException($"Decompressed content ({hash}) does not match the version list ({resource.Hash}).");
-                output.Sync();
+                await output.SyncAsync();
             }
             reached?.Invoke("synced");
             beforeReplace?.Invoke();
@@ -188,7 +197,12 @@ internal static class ResourceFiles
         }
 
         /// <summary>The one sync: the content is on disk before it may replace anything.</summary>
-        public void Sync() => m_File.Flush(flushToDisk: true);
+        /// <remarks>
+        /// The sync blocks for as long as the disk takes (tens of ms when several files wait for one journal commit), so it
+        /// runs on a thread of its own: pool threads held there starve the decompression of the other downloads.
+        /// </remarks>
+        public Task SyncAsync() => Task.Factory.StartNew(() => m_File.Flush(flushToDisk: true), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         private async Task WorkAsync()
         {
