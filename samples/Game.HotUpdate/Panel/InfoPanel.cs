@@ -17,6 +17,7 @@ public sealed class InfoPanel : Behaviour
     public const string GroupName = "DefaultExpand";
 
     private SceneObject? m_Button;
+    private Canvas? m_ButtonCanvas;
     private Template? m_Template;
     private int m_SerialId;
     private bool m_Unavailable;
@@ -35,6 +36,10 @@ public sealed class InfoPanel : Behaviour
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0);
         rect.AnchoredPosition = new Vector2(-40, 40);
         rect.SizeDelta = new Vector2(220, 100);
+        // A canvas of its own, so the button can be drawn above the panel's group (and its side masks) while it is open.
+        var buttonCanvas = button.AddBehaviour<Canvas>();
+        buttonCanvas.OverrideSorting = true;
+        buttonCanvas.SortingOrder = (canvas.GetBehaviour<Canvas>()?.SortingOrder ?? 0) + 1;
         button.AddBehaviour<RawImage>().Color = new Color(0.18f, 0.42f, 0.32f);
         var label = new SceneObject(canvas.Stage, "Label", rectTransform: true);
         label.SetParent(button, keepWorldPosition: false);
@@ -47,6 +52,7 @@ public sealed class InfoPanel : Behaviour
 
         var panel = canvas.AddBehaviour<InfoPanel>();
         panel.m_Button = button;
+        panel.m_ButtonCanvas = buttonCanvas;
         return panel;
     }
 
@@ -55,9 +61,11 @@ public sealed class InfoPanel : Behaviour
         if (View.IsPresent())
         {
             View!.Owner.SetActive(!View.Owner.ActiveSelf);
+            KeepButtonAbovePanel();
             return;
         }
         if (!m_Unavailable) Open();
+        KeepButtonAbovePanel();
     }
 
     protected override void OnFrame()
@@ -100,6 +108,14 @@ public sealed class InfoPanel : Behaviour
         // The group's scale adaptation lays the panel's side masks out, now and whenever the window changes shape.
         if (ui.GetUIGroup(GroupName)!.Helper.GetBehaviour<UIScaleAdaptive>() is { } adaptive) adaptive.Mask = View.Mask;
         Logger.Info("Info panel opened in UI group '{0}'.", GroupName);
+    }
+
+    // The hint says "Press I or Info to close": on a wide window the right side mask would otherwise cover the button.
+    private void KeepButtonAbovePanel()
+    {
+        if (!m_ButtonCanvas.IsPresent() || !View.IsPresent()) return;
+        if (View!.Owner.Parent?.GetBehaviour<Canvas>() is { } group && m_ButtonCanvas!.SortingOrder <= group.SortingOrder)
+            m_ButtonCanvas.SortingOrder = group.SortingOrder + 1;
     }
 
     // The facade's component, unless it went with an earlier stage; then the registry's.
