@@ -210,6 +210,9 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : P
             var slot = Slot(entry.Object.Name);
             slot.Free.Remove(entry.FreeNode);
             m_FreeEntries.Remove(entry.AnyFreeNode!);
+            // The nodes are kept for the next time it is freed, so a spawn and unspawn make no new ones.
+            entry.SpareFreeNode = entry.FreeNode;
+            entry.SpareAnyFreeNode = entry.AnyFreeNode;
             entry.FreeNode = null;
             entry.AnyFreeNode = null;
         }
@@ -221,6 +224,15 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : P
     private void MarkFree(Entry entry, NameSlot slot)
     {
         if (entry.FreeNode is not null) return;
+        if (entry.SpareFreeNode is { } free && entry.SpareAnyFreeNode is { } anyFree)
+        {
+            entry.SpareFreeNode = entry.SpareAnyFreeNode = null;
+            slot.Free.AddLast(free);
+            m_FreeEntries.AddLast(anyFree);
+            entry.FreeNode = free;
+            entry.AnyFreeNode = anyFree;
+            return;
+        }
         entry.FreeNode = slot.Free.AddLast(entry);
         entry.AnyFreeNode = m_FreeEntries.AddLast(entry);
     }
@@ -304,6 +316,11 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : P
 
         /// <summary>Its place among all free objects, while free.</summary>
         public LinkedListNode<Entry>? AnyFreeNode { get; set; }
+
+        /// <summary>The two free-list nodes of its last free spell, out of any list, for the next one.</summary>
+        public LinkedListNode<Entry>? SpareFreeNode { get; set; }
+
+        public LinkedListNode<Entry>? SpareAnyFreeNode { get; set; }
     }
 
     /// <summary>The objects of one name: all of them in registration order, and the free ones in the order they were freed.</summary>
