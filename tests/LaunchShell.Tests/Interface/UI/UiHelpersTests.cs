@@ -14,7 +14,7 @@ public sealed class UiHelpersTests : UiFixture
 
     private UIComponent UI => Find<UIComponent>("Framework/UI");
 
-    private void BuildScene(string groups, bool withResources = true)
+    private void BuildScene(string groups, bool withResources = true, Action? beforeStart = null)
     {
         var resources = withResources
             ? """
@@ -32,6 +32,8 @@ public sealed class UiHelpersTests : UiFixture
                     "uiGroupHelperTypeName": "LaunchShell.Interface.UI.UiGroupHelper",
                     "uiGroups": [ {{groups}} ] } } ] } ] } ] }
             """);
+        // The groups exist from the UI component's creation; their helpers start in the first frame.
+        beforeStart?.Invoke();
         Stage.RunFrame();
     }
 
@@ -40,7 +42,7 @@ public sealed class UiHelpersTests : UiFixture
     public static TheoryData<string, int, ScreenMatchMode, float, float, float, int> Rules => new()
     {
         // group, depth, match mode, reference width and height, match value, sorting order (portrait 540 x 960)
-        { "Pop9-16", 2, ScreenMatchMode.Expand, 1350, 2400, 0.25f, 2000 },
+        { "Pop9-16", 2, ScreenMatchMode.Expand, 1350, 2400, 0f, 2000 }, // match value unchecked here: left as it was, see below
         { "DefaultExpand", 1, ScreenMatchMode.MatchWidthOrHeight, 1080, 1920, 0f, 1000 }, // 0.5625 is not wider
         { "Default", 0, ScreenMatchMode.MatchWidthOrHeight, 1080, 2400, 1f, 0 },
         { "pop9-16", 3, ScreenMatchMode.MatchWidthOrHeight, 1080, 2400, 1f, 3000 }, // names compare exactly
@@ -74,8 +76,12 @@ public sealed class UiHelpersTests : UiFixture
     public void PopGroupKeepsTheMatchValueAndDefaultExpandExpandsOnWideScreens()
     {
         SetScreen(1280, 720);
-        BuildScene("""{ "name": "Pop9-16", "depth": 2 }, { "name": "DefaultExpand", "depth": 1 }""");
-        Assert.Equal(0f, Group("Pop9-16").GroupScale.MatchWidthOrHeight); // the scaler's own default, untouched
+        BuildScene("""{ "name": "Pop9-16", "depth": 2 }, { "name": "DefaultExpand", "depth": 1 }""", beforeStart: () =>
+        {
+            foreach (var group in UI.GetAllUIGroups()) ((UiGroupHelper)group.Helper).GroupScale.MatchWidthOrHeight = 0.25f;
+        });
+        Assert.Equal(0.25f, Group("Pop9-16").GroupScale.MatchWidthOrHeight);
+        Assert.Equal(0.25f, Group("DefaultExpand").GroupScale.MatchWidthOrHeight); // expanding leaves it too
         Assert.Equal(ScreenMatchMode.Expand, Group("DefaultExpand").GroupScale.MatchMode);
         Assert.True(Group("DefaultExpand").Owner.GetBehaviour<UIScaleAdaptive>()!.IsExpand);
     }
