@@ -183,7 +183,8 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         var request = m_Server.Requests.Last();
         Assert.Equal(($"bytes={s_Big.Length}-", 416), (request.Range, request.StatusCode));
         Assert.Equal(s_Big, receiver is null ? File.ReadAllBytes(target) : receiver.Bytes.ToArray());
-        Assert.False(File.Exists(target + DownloadManager.TemporarySuffix));
+        // A receiver's bytes are removed just after its success goes out.
+        Assert.True(Run(() => !File.Exists(target + DownloadManager.TemporarySuffix)));
     }
 
     [Fact]
@@ -208,7 +209,7 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Equal($"bytes={kept}-", m_Server.Requests.Last().Range);
         // A receiver takes the content in place of the file: nothing is left at the download path.
         Assert.False(File.Exists(target));
-        Assert.False(File.Exists(target + DownloadManager.TemporarySuffix));
+        Assert.True(Run(() => !File.Exists(target + DownloadManager.TemporarySuffix)));
     }
 
     [Fact]

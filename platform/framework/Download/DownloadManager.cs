@@ -27,6 +27,9 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     private readonly Dictionary<int, DownloadTask> m_Running = new();
     private readonly Dictionary<int, DownloadTask> m_Refused = new();
     private readonly Dictionary<int, Task> m_Workers = new();
+    // Temporary files of received downloads still being removed after their success went out; a new download of the
+    // same path waits for its removal.
+    private readonly Dictionary<string, Task> m_Cleanups = new(StringComparer.Ordinal);
     private readonly HttpClient m_Client;
     private readonly SpeedMeter m_Speed = new();
     private int m_Receiving;
@@ -206,6 +209,9 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         bool done = false;
         try
         {
+            Task? cleanup;
+            lock (m_Gate) m_Cleanups.TryGetValue(task.TemporaryPath, out cleanup);
+            if (cleanup is not null) await cleanup;
             Directory.CreateDirectory(Path.GetDirectoryName(task.DownloadPath)!);
             if (LocalFileAddress.TryGetPath(task.DownloadUri, out var source)) await CopyLocalAsync(task, source);
             else if (LocalFileAddress.IsFileAddress(task.DownloadUri)) throw new IOException($"Address '{task.DownloadUri}' is not a valid file address.");
@@ -229,6 +235,14 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         }
         ReleaseSlot(task);
         long length = Interlocked.Read(ref task.CurrentLength);
+        // A received file's bytes are removed after the success is out: unlinking a few MB of fresh page cache takes
+        // milliseconds, longer when other files' syncs hold the file system's journal.
+        TaskCompletionSource? removed = null;
+        if (done && task.Receiver is not null)
+        {
+            removed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (m_Gate) m_Cleanups[task.TemporaryPath] = removed.Task;
+        }
         m_Inbox.Post(() =>
         {
             lock (m_Gate)
@@ -240,6 +254,14 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
             if (done) DownloadSuccess?.Invoke(task.SerialId, task.DownloadPath, task.DownloadUri, length, task.UserData);
             else if (error is not null) DownloadFailure?.Invoke(task.SerialId, task.DownloadPath, task.DownloadUri, error, task.UserData);
         });
+        if (removed is null) return;
+        try { File.Delete(task.TemporaryPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        lock (m_Gate)
+        {
+            if (m_Cleanups.TryGetValue(task.TemporaryPath, out var current) && current == removed.Task) m_Cleanups.Remove(task.TemporaryPath);
+        }
+        removed.SetResult();
     }
 
     private async Task FetchAsync(DownloadTask task)
@@ -335,9 +357,12 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
         catch (Exception) { } // its failure, if any, is what the receiver saw
         if (failure is not null && (content.ReceiveFailed || task.Cancellation.IsCancellationRequested))
             ExceptionDispatchInfo.Throw(failure);
-        // Done with, or refused by the receiver: refused bytes must not be resumed from.
-        try { File.Delete(task.TemporaryPath); } catch (IOException) { }
-        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+        // Refused by the receiver: refused bytes must not be resumed from. Bytes it took are removed once the success is out.
+        if (failure is not null)
+        {
+            try { File.Delete(task.TemporaryPath); } catch (IOException) { }
+            ExceptionDispatchInfo.Throw(failure);
+        }
     }
 
     private Task ReceiveAsync(DownloadTask task, Stream? body, FileStream file, long start, long? expected, CancellationTokenSource idle,
@@ -372,12 +397,13 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
                     ArrayPool<byte>.Shared.Return(buffer);
                     break;
                 }
-                await file.WriteAsync(buffer.AsMemory(0, n), task.Cancellation.Token);
+                // Written in place: a page-cache write is quicker than the hop to another thread an asynchronous one takes.
+                file.Write(buffer, 0, n);
                 total += n;
                 unflushed += n;
                 if (unflushed >= FlushSize)
                 {
-                    await file.FlushAsync(task.Cancellation.Token);
+                    file.Flush();
                     unflushed = 0;
                 }
                 m_Speed.Add(n);
