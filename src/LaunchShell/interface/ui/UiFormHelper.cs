@@ -30,13 +30,8 @@ public sealed class UiFormHelper : FormHelperBase
         }
         instance.Transform.SetParent(uiGroup.Helper.Transform, keepWorldPosition: true);
         instance.Transform.LocalScale = Vector3.One;
-        if (instance.Transform is RectTransform rect)
-        {
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.AnchoredPosition = Vector2.Zero;
-            rect.SizeDelta = Vector2.Zero;
-        }
+        // Fills its group exactly: anchors over the whole group, no offsets.
+        if (instance.Transform is RectTransform rect) rect.StretchFull();
         return instance.GetOrAddBehaviour<FormView>();
     }
 

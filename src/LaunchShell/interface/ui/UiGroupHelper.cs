@@ -58,12 +58,6 @@ public sealed class UiGroupHelper : GroupHelperBase
         }
         m_CachedCanvas.OverrideSorting = true;
         m_CachedCanvas.SortingOrder = m_Depth * DepthFactor;
-        if (Owner.RectTransform is { } rect)
-        {
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.AnchoredPosition = Vector2.Zero;
-            rect.SizeDelta = Vector2.Zero;
-        }
+        Owner.RectTransform?.StretchFull();
     }
 }
