@@ -186,10 +186,14 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
                 m_Running[task.SerialId] = task;
                 m_Receiving++;
                 task.HoldsSlot = true;
-                m_Workers[task.SerialId] = Task.Run(() => RunAsync(task));
+                m_Workers[task.SerialId] = StartWorker(task);
             }
         }
     }
+
+    // Kept out of the loop: a lambda there captures the loop's variable and makes its closure every call,
+    // even when nothing waits (once a frame).
+    private Task StartWorker(DownloadTask task) => Task.Run(() => RunAsync(task));
 
     /// <summary>The task has its last byte (or has failed): its slot goes to the next waiting download at once.</summary>
     private void ReleaseSlot(DownloadTask task)
