@@ -1,3 +1,4 @@
+using System.Buffers;
 using LaunchShell.Framework.Logging;
 using LaunchShell.Framework.Modules;
 using LaunchShell.Framework.Pooling;
@@ -89,16 +90,27 @@ internal sealed class EventHub : ModuleBase, IEventHub
         try
         {
             if (!m_Handlers.TryGetValue(e.Id, out var list) || list.Count == 0) return;
-            var handlers = list.ToArray();
-            foreach (var handler in handlers)
+            // A rented copy: handlers may change the list, and deliveries nest (a handler raising at once).
+            int count = list.Count;
+            var handlers = ArrayPool<EventHandler<EventRecordBase>>.Shared.Rent(count);
+            list.CopyTo(handlers);
+            try
             {
-                // A handler removed by an earlier one in this delivery is not called any more.
-                if (!list.Contains(handler)) continue;
-                try { handler(sender, e); }
-                catch (Exception ex)
+                for (int i = 0; i < count; i++)
                 {
-                    Logger.Error("Event '{0}' ({1}) handler '{2}' failed with exception '{3}'.", e.GetType().FullName, e.Id, Describe(handler), ex);
+                    var handler = handlers[i];
+                    // A handler removed by an earlier one in this delivery is not called any more.
+                    if (!list.Contains(handler)) continue;
+                    try { handler(sender, e); }
+                    catch (Exception ex)
+                    {
+                        Logger.Error("Event '{0}' ({1}) handler '{2}' failed with exception '{3}'.", e.GetType().FullName, e.Id, Describe(handler), ex);
+                    }
                 }
+            }
+            finally
+            {
+                ArrayPool<EventHandler<EventRecordBase>>.Shared.Return(handlers, clearArray: true);
             }
         }
         finally

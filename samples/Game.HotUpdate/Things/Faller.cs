@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaunchShell.Framework.Pooling;
 using LaunchShell.Things.Runtime;
 
 namespace Game.HotUpdate.Things;
@@ -10,7 +11,26 @@ public sealed class Faller : ThingLogic
     private float m_StartX;
     private float m_Age;
 
-    public sealed record Start(ThingLook Look, float X);
+    /// <summary>Where a leaf starts, handed over with the show; taken from the record pool and given back once shown.</summary>
+    public sealed class Start : IPoolable
+    {
+        public ThingLook Look { get; private set; } = null!;
+        public float X { get; private set; }
+
+        public static Start Of(ThingLook look, float x)
+        {
+            var start = RecordPool.Take<Start>();
+            start.Look = look;
+            start.X = x;
+            return start;
+        }
+
+        public void Clear()
+        {
+            Look = null!;
+            X = 0;
+        }
+    }
 
     protected override void OnShow(object? userData)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaunchShell.Framework.Pooling;
 using LaunchShell.Things.Runtime;
 
 namespace Game.HotUpdate.Things;
@@ -13,8 +14,29 @@ public sealed class Orbiter : ThingLogic
     private float m_Angle;
     private float m_Age;
 
-    /// <summary>The effect's look and the actor it is to circle.</summary>
-    public sealed record Start(ThingLook Look, string ParentId, float Angle);
+    /// <summary>The effect's look and the actor it is to circle; taken from the record pool and given back once shown.</summary>
+    public sealed class Start : IPoolable
+    {
+        public ThingLook Look { get; private set; } = null!;
+        public string ParentId { get; private set; } = string.Empty;
+        public float Angle { get; private set; }
+
+        public static Start Of(ThingLook look, string parentId, float angle)
+        {
+            var start = RecordPool.Take<Start>();
+            start.Look = look;
+            start.ParentId = parentId;
+            start.Angle = angle;
+            return start;
+        }
+
+        public void Clear()
+        {
+            Look = null!;
+            ParentId = string.Empty;
+            Angle = 0;
+        }
+    }
 
     protected override void OnShow(object? userData)
     {

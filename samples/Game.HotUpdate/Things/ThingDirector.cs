@@ -3,6 +3,7 @@ using LaunchShell.Engine;
 using LaunchShell.Framework.Events;
 using LaunchShell.Framework.Logging;
 using LaunchShell.Framework.ObjectPools;
+using LaunchShell.Framework.Pooling;
 using LaunchShell.Launch;
 using LaunchShell.Things.Core;
 using LaunchShell.Things.Runtime;
@@ -34,6 +35,8 @@ public sealed class ThingDirector : Behaviour
     private readonly List<IThingGroup> m_Groups = new();
     private readonly List<ObjectPoolBase> m_Pools = new();
     private readonly Dictionary<string, string> m_PoolNames = new(StringComparer.Ordinal);
+    // Ids of retired things per kind, for the next show of that kind: a steady band makes no new id strings.
+    private readonly Dictionary<string, Stack<string>> m_FreeIds = new(StringComparer.Ordinal);
 
     /// <summary>The line that shows what the component holds.</summary>
     public Text? Counts { get; set; }
@@ -45,7 +48,9 @@ public sealed class ThingDirector : Behaviour
         m_Orb = ThingLook.Of("orb", new Color(0.31f, 0.76f, 0.97f), 120, 240, 3);
         m_Leaf = ThingLook.Of("leaf", new Color(0.51f, 0.78f, 0.52f), 90, 160, 4);
         m_Spark = ThingLook.Of("spark", new Color(1f, 0.44f, 0.26f), 60, 420, 5);
+        foreach (var look in (ReadOnlySpan<ThingLook>)[m_Orb, m_Leaf, m_Spark]) m_FreeIds[look.Kind] = new Stack<string>(look.Count);
         AppEntry.Event?.Subscribe(ShowThingSuccessEvent.EventId, OnShowThingSuccess);
+        AppEntry.Event?.Subscribe(ShowThingFailureEvent.EventId, OnShowThingFailure);
         AppEntry.Event?.Subscribe(HideThingCompleteEvent.EventId, OnHideThingComplete);
         Logger.Info("The first screen shows things: {0} orbs, {1} leaves and {2} sparks at most.", m_Orb.Count, m_Leaf.Count, m_Spark.Count);
     }
@@ -54,6 +59,7 @@ public sealed class ThingDirector : Behaviour
     {
         if (AppEntry.Event is not { } events) return;
         if (events.IsSubscribed(ShowThingSuccessEvent.EventId, OnShowThingSuccess)) events.Unsubscribe(ShowThingSuccessEvent.EventId, OnShowThingSuccess);
+        if (events.IsSubscribed(ShowThingFailureEvent.EventId, OnShowThingFailure)) events.Unsubscribe(ShowThingFailureEvent.EventId, OnShowThingFailure);
         if (events.IsSubscribed(HideThingCompleteEvent.EventId, OnHideThingComplete)) events.Unsubscribe(HideThingCompleteEvent.EventId, OnHideThingComplete);
     }
 
@@ -73,10 +79,10 @@ public sealed class ThingDirector : Behaviour
         m_SparkWait -= dt;
         if (m_SparkWait <= 0 && m_Orbs.Count > 0 && Shown(ThingsBand.EffectGroup, "spark") < m_Spark.Count)
         {
-            string id = "spark-" + ++m_Serial;
+            string id = NextId(m_Spark.Kind);
             var parent = m_Orbs[m_Random.Next(m_Orbs.Count)];
             Things.ShowThing<Orbiter>(id, ThingsBand.AssetFolder + "Spark.template.json", ThingsBand.EffectGroup,
-                new Orbiter.Start(m_Spark, parent, (float)(m_Random.NextDouble() * MathF.Tau)));
+                Orbiter.Start.Of(m_Spark, parent, (float)(m_Random.NextDouble() * MathF.Tau)));
             m_SparkWait = SparkInterval;
         }
         UpdateCounts();
@@ -84,7 +90,7 @@ public sealed class ThingDirector : Behaviour
 
     private void ShowOrb()
     {
-        string id = "orb-" + ++m_Serial;
+        string id = NextId(m_Orb.Kind);
         var half = ThingsBand.HalfSize - new Vector2(m_Orb.Size);
         var position = new Vector2((float)(m_Random.NextDouble() * 2 - 1) * half.X, (float)(m_Random.NextDouble() * 2 - 1) * half.Y);
         Things.ShowThing<Roamer>(id, ThingsBand.AssetFolder + "Orb.template.json", ThingsBand.ActorGroup,
@@ -93,8 +99,27 @@ public sealed class ThingDirector : Behaviour
     }
 
     private void ShowLeaf(float x)
-        => Things.ShowThing<Faller>("leaf-" + ++m_Serial, ThingsBand.AssetFolder + "Leaf.template.json", ThingsBand.ActorGroup,
-            new Faller.Start(m_Leaf, x));
+        => Things.ShowThing<Faller>(NextId(m_Leaf.Kind), ThingsBand.AssetFolder + "Leaf.template.json", ThingsBand.ActorGroup,
+            Faller.Start.Of(m_Leaf, x));
+
+    /// <summary>A retired id of the kind when there is one the component no longer knows, else a new one.</summary>
+    private string NextId(string kind)
+    {
+        if (m_FreeIds.TryGetValue(kind, out var free))
+            while (free.TryPop(out var id))
+                if (!Things.HasThing(id) && !Things.IsLoadingThing(id)) return id;
+        return kind + "-" + ++m_Serial;
+    }
+
+    private void FreeId(string id)
+    {
+        foreach (var (kind, free) in m_FreeIds)
+            if (id.Length > kind.Length && id[kind.Length] == '-' && id.StartsWith(kind, StringComparison.Ordinal))
+            {
+                free.Push(id);
+                return;
+            }
+    }
 
     private int Shown(string group, string prefix)
     {
@@ -130,16 +155,28 @@ public sealed class ThingDirector : Behaviour
     private void OnShowThingSuccess(object? sender, EventRecordBase e)
     {
         var shown = (ShowThingSuccessEvent)e;
+        if (shown.UserData is Faller.Start leaf) RecordPool.GiveBack(leaf);
         if (shown.UserData is not Orbiter.Start start || shown.Thing is not { } spark) return;
         // The orb may have gone meanwhile; then the spark goes too.
         if (Things.GetThing(start.ParentId) is { } orb) Things.AttachThing(spark, orb);
         else Things.HideThing(spark);
+        RecordPool.GiveBack(start);
+    }
+
+    // The logic has had its start by now (its show ran before the bus delivers the outcome); a failed show's id is free again.
+    private void OnShowThingFailure(object? sender, EventRecordBase e)
+    {
+        var failed = (ShowThingFailureEvent)e;
+        if (failed.UserData is IPoolable start and (Faller.Start or Orbiter.Start)) RecordPool.GiveBack(start);
+        if (failed.ThingId is { } id) FreeId(id);
     }
 
     private void OnHideThingComplete(object? sender, EventRecordBase e)
     {
         var hidden = (HideThingCompleteEvent)e;
-        if (hidden.ThingId is { } id) m_Orbs.Remove(id);
+        if (hidden.ThingId is not { } id) return;
+        m_Orbs.Remove(id);
+        FreeId(id);
     }
 
     private void UpdateCounts()
