@@ -63,6 +63,7 @@ try
     }
 
     var raw = new List<double>();
+    var rawSynced = new List<double>();
     var free = new List<double>();
     var paced = new List<double>();
     var rawCpu = new List<double>();
@@ -74,6 +75,7 @@ try
         raw.Add(await RawAsync(server, remoteFiles, Path.Combine(root, $"raw{run}"), concurrency));
         self.Refresh();
         rawCpu.Add((self.TotalProcessorTime - cpu).TotalSeconds);
+        rawSynced.Add(await RawAsync(server, remoteFiles, Path.Combine(root, $"raw-synced{run}"), concurrency, sync: true));
         free.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw{run}"), concurrency, framesPerSecond: 0));
         self.Refresh();
         cpu = self.TotalProcessorTime;
@@ -91,6 +93,11 @@ try
     // update, included): a busy machine stretches wall time, not this.
     Console.WriteLine(FormattableString.Invariant(
         $"median CPU time: HttpClient {Median(rawCpu):0.000} s, resource update at 60 fps {Median(pacedCpu):0.000} s (ratio {Median(pacedCpu) / Median(rawCpu):0.00}); load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown")} on {Environment.ProcessorCount} cores"));
+    // Not the baseline: the same copy with each file synced before it is closed, the least a client that keeps what it
+    // fetched across a power cut must spend (the update syncs its output before the rename).
+    double syncedMedian = Median(rawSynced);
+    Console.WriteLine(FormattableString.Invariant(
+        $"for comparison: HttpClient copy with each file synced {syncedMedian:0.000} s ({syncedMedian / rawMedian:0.00} x the raw copy); resource update vs it {freeMedian / syncedMedian:0.00}"));
     Console.WriteLine(FormattableString.Invariant($"result: resource update vs raw transfer ratio = {freeMedian / rawMedian:0.00}"));
     Console.WriteLine(FormattableString.Invariant($"result: resource update at 60 fps vs raw transfer ratio = {pacedMedian / rawMedian:0.00}"));
     return 0;
@@ -107,8 +114,8 @@ static double Median(List<double> values)
     return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
 }
 
-// The same files, the same concurrency, written to disk: what any downloader must at least spend.
-static async Task<double> RawAsync(StaticUpdateServer server, string[] files, string folder, int concurrency)
+// The same files, the same concurrency, written to disk (left to the page cache unless synced): the baseline.
+static async Task<double> RawAsync(StaticUpdateServer server, string[] files, string folder, int concurrency, bool sync = false)
 {
     Directory.CreateDirectory(folder);
     try
@@ -124,6 +131,7 @@ static async Task<double> RawAsync(StaticUpdateServer server, string[] files, st
                 await using var body = await client.GetStreamAsync(server.UriOf(file));
                 await using var output = File.Create(Path.Combine(folder, Path.GetFileName(file)));
                 await body.CopyToAsync(output);
+                if (sync) output.Flush(flushToDisk: true);
             }
             finally { gate.Release(); }
         }));
