@@ -25,6 +25,13 @@ public sealed class NetClient : Behaviour
     private int m_ShownState = -1;
     private long m_ShownNumber = long.MinValue;
     private string? m_ShownLatest;
+    // The offline and connecting lines are made once per server and countdown figure: a retry every half minute
+    // otherwise wrote three new strings every second of waiting.
+    private string m_OfflineLine = string.Empty;
+    private string m_ConnectingLine = string.Empty;
+    private readonly string?[] m_NextTryLines = new string?[(int)NetSettings.MaxRetrySeconds + 2];
+    private string? m_LastLatest;
+    private string m_LastLine = string.Empty;
 
     public Text? StatusLine { get; set; }
     public Text? HeartBeatLine { get; set; }
@@ -48,6 +55,8 @@ public sealed class NetClient : Behaviour
             Show("Server: off", string.Empty, string.Empty);
             return;
         }
+        m_OfflineLine = $"Server {m_Server} offline";
+        m_ConnectingLine = $"Server {m_Server} connecting";
         // A screen built again takes the channel over afresh.
         if (network.HasChannel(ChannelName)) network.DestroyChannel(ChannelName);
         m_Helper = new NetworkChannelHelper();
@@ -82,7 +91,7 @@ public sealed class NetClient : Behaviour
         }
         if (m_Channel.Socket is not null)
         {
-            if (Changed(1, 0)) Show($"Server {m_Server} connecting", string.Empty, string.Empty);
+            if (Changed(1, 0)) Show(m_ConnectingLine, string.Empty, string.Empty);
             return;
         }
         if (m_RetryAt < 0)
@@ -97,8 +106,25 @@ public sealed class NetClient : Behaviour
         }
         long seconds = (long)Math.Ceiling(m_RetryAt - now);
         if (!Changed(2, seconds)) return;
-        Show($"Server {m_Server} offline", $"Next try in {seconds} s",
-            NetStatus.Latest is null ? string.Empty : "Last: " + NetStatus.Latest);
+        Show(m_OfflineLine, NextTryLine(seconds), LastLine());
+    }
+
+    private string NextTryLine(long seconds)
+    {
+        if (seconds < 0 || seconds >= m_NextTryLines.Length) return $"Next try in {seconds} s";
+        return m_NextTryLines[seconds] ??= $"Next try in {seconds} s";
+    }
+
+    private string LastLine()
+    {
+        var latest = NetStatus.Latest;
+        if (latest is null) return string.Empty;
+        if (!ReferenceEquals(latest, m_LastLatest))
+        {
+            m_LastLatest = latest;
+            m_LastLine = "Last: " + latest;
+        }
+        return m_LastLine;
     }
 
     /// <summary>Whether the lines would change: another state, another figure, or another latest packet.</summary>
@@ -124,7 +150,7 @@ public sealed class NetClient : Behaviour
         m_HelloSent = false;
         m_Channel!.Connect(m_Server!.Address, m_Server.Port);
         m_ShownState = -1;
-        Show($"Server {m_Server} connecting", string.Empty, string.Empty);
+        Show(m_ConnectingLine, string.Empty, string.Empty);
     }
 
     private void Show(string status, string heartBeat, string packet)
