@@ -15,6 +15,7 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : P
     private readonly LinkedList<Entry> m_Entries = new();
     // Objects in use by nobody, the candidates of every release.
     private readonly LinkedList<Entry> m_FreeEntries = new();
+    private List<Entry>? m_TrimCandidates;
     private readonly Func<double> m_Now;
     private float m_AutoReleaseInterval;
     private int m_Capacity;
@@ -138,7 +139,23 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : P
         m_AutoReleaseTime = 0;
         if (m_FreeEntries.Count == 0) return;
         double now = m_Now();
-        var candidates = new List<Entry>(m_FreeEntries.Count);
+        // Kept between trims (the auto-release runs one every interval); taken out while in use, in case a release
+        // callback trims again.
+        var candidates = m_TrimCandidates ?? new List<Entry>(m_FreeEntries.Count);
+        m_TrimCandidates = null;
+        try
+        {
+            TrimFrom(candidates, now);
+        }
+        finally
+        {
+            candidates.Clear();
+            m_TrimCandidates = candidates;
+        }
+    }
+
+    private void TrimFrom(List<Entry> candidates, double now)
+    {
         foreach (var entry in m_FreeEntries)
             if (CanRelease(entry)) candidates.Add(entry);
         // Expired first, then the least useful beyond capacity: lowest priority, then longest unused.

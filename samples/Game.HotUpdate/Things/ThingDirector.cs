@@ -37,6 +37,9 @@ public sealed class ThingDirector : Behaviour
     private readonly Dictionary<string, string> m_PoolNames = new(StringComparer.Ordinal);
     // Ids of retired things per kind, for the next show of that kind: a steady band makes no new id strings.
     private readonly Dictionary<string, Stack<string>> m_FreeIds = new(StringComparer.Ordinal);
+    // The band comes back to the same few counts over and over; each line is made once (up to a bound).
+    private const int MaxCountLines = 256;
+    private readonly Dictionary<(int, int, int, int), string> m_CountLines = new();
 
     /// <summary>The line that shows what the component holds.</summary>
     public Text? Counts { get; set; }
@@ -202,6 +205,11 @@ public sealed class ThingDirector : Behaviour
         // The line is made only when a count changed.
         if (counts == m_LastCounts) return;
         m_LastCounts = counts;
-        Counts.Value = $"Things shown {counts.shown} (actors {counts.Item2}, effects {counts.Item3}), in pool {counts.Item4}";
+        if (!m_CountLines.TryGetValue(counts, out var line))
+        {
+            line = $"Things shown {counts.shown} (actors {counts.Item2}, effects {counts.Item3}), in pool {counts.Item4}";
+            if (m_CountLines.Count < MaxCountLines) m_CountLines.Add(counts, line);
+        }
+        Counts.Value = line;
     }
 }
