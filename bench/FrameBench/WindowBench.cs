@@ -129,10 +129,10 @@ internal static class WindowBench
             if (e.Rect.Width <= 0 || e.Rect.Height <= 0) continue;
             switch (e.Graphic)
             {
-                case RawImage { Texture: null } image:
+                case FlatImage { Texture: null } image:
                     items.Add(new Item("rect", e.Rect.X, e.Rect.Y, e.Rect.Width, e.Rect.Height, Of(image.Color)));
                     break;
-                case RawImage { Texture: { } t } image:
+                case FlatImage { Texture: { } t } image:
                     items.Add(new Item("texture", e.Rect.X, e.Rect.Y, e.Rect.Width, e.Rect.Height, Of(image.Color)) { TextureWidth = t.Width, TextureHeight = t.Height });
                     break;
                 case Text { Value.Length: > 0 } text:

@@ -20,7 +20,7 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
             var dest = new Rectangle(e.Rect.X, e.Rect.Y, e.Rect.Width, e.Rect.Height);
             switch (e.Graphic)
             {
-                case RawImage image: PaintImage(image, dest); break;
+                case FlatImage image: PaintImage(image, dest); break;
                 case Text text: PaintText(text, dest, e.Scale); break;
                 case Slider slider: PaintSlider(slider, dest); break;
                 case SkeletonView skeleton: m_Media.PaintSkeleton(skeleton, dest, e.Scale); break;
@@ -40,7 +40,7 @@ internal sealed class CanvasPainter(FontBook fonts, TextureUploads textures)
 
     private static byte ToByte(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    private void PaintImage(RawImage image, Rectangle dest)
+    private void PaintImage(FlatImage image, Rectangle dest)
     {
         var tint = ToRl(image.Color);
         var gpu = image.Texture is { } t ? textures.Get(t) : null;

@@ -13,28 +13,28 @@ public static class FirstScreen
     public static SceneObject Build(Stage stage)
     {
         stage.BeginBuild();
-        var canvas = new SceneObject(stage, "Game Canvas", rectTransform: true);
-        canvas.RectTransform!.StretchFull();
+        var canvas = new SceneObject(stage, "Game Canvas", uiRect: true);
+        canvas.UiRect!.StretchFull();
         canvas.AddBehaviour<Canvas>().SortingOrder = SortingOrder;
-        var scaler = canvas.AddBehaviour<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
-        canvas.AddBehaviour<GraphicRaycaster>();
+        var scaler = canvas.AddBehaviour<CanvasScaling>();
+        scaler.ScaleRule = CanvasScaleRule.FitReferenceSize;
+        scaler.ReferenceSize = new Vector2(1080, 1920);
+        scaler.WidthHeightBlend = 0.5f;
+        canvas.AddBehaviour<PointerHits>();
 
         var background = Child(canvas, "Background");
-        background.RectTransform!.StretchFull();
-        var fill = background.AddBehaviour<RawImage>();
+        background.UiRect!.StretchFull();
+        var fill = background.AddBehaviour<FlatImage>();
         fill.Color = new Color(0.08f, 0.22f, 0.16f);
         fill.RaycastTarget = false;
 
         var title = Child(canvas, "Title");
-        var rect = title.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
+        var rect = title.UiRect!;
+        rect.AnchorLow = new Vector2(0, 1);
+        rect.AnchorHigh = new Vector2(1, 1);
         var titleTuning = Tuning.TextOf("title");
-        rect.AnchoredPosition = new Vector2(0, titleTuning?.OffsetY ?? -360);
-        rect.SizeDelta = new Vector2(0, 200);
+        rect.AnchorOffset = new Vector2(0, titleTuning?.OffsetY ?? -360);
+        rect.ExtraSize = new Vector2(0, 200);
         var text = title.AddBehaviour<Text>();
         text.Value = GameTitle.Text;
         text.FontSize = titleTuning?.Size ?? 96;
@@ -49,7 +49,7 @@ public static class FirstScreen
 
     private static SceneObject Child(SceneObject parent, string name)
     {
-        var child = new SceneObject(parent.Stage, name, rectTransform: true);
+        var child = new SceneObject(parent.Stage, name, uiRect: true);
         child.SetParent(parent, keepWorldPosition: false);
         return child;
     }

@@ -37,12 +37,12 @@ public sealed class BackendWindowTests : IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             var row = Ui(stage, canvas, $"Line {i}");
-            var r = row.RectTransform!;
-            r.AnchorMin = new Vector2(0, 1);
-            r.AnchorMax = new Vector2(1, 1);
+            var r = row.UiRect!;
+            r.AnchorLow = new Vector2(0, 1);
+            r.AnchorHigh = new Vector2(1, 1);
             r.Pivot = new Vector2(0.5f, 1);
-            r.AnchoredPosition = new Vector2(0, -i * 100);
-            r.SizeDelta = new Vector2(0, 100);
+            r.AnchorOffset = new Vector2(0, -i * 100);
+            r.ExtraSize = new Vector2(0, 100);
             var t = row.AddBehaviour<Text>();
             t.Value = lines[i];
             t.FontSize = 40;
@@ -136,9 +136,9 @@ public sealed class BackendWindowTests : IDisposable
 
     private static void Label(Stage stage, SceneObject canvas, string value, TextAlignment alignment, Vector2 topLeft, Vector2 size)
     {
-        var r = Ui(stage, canvas, value).RectTransform!;
-        (r.AnchorMin, r.AnchorMax, r.Pivot) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
-        (r.AnchoredPosition, r.SizeDelta) = (new Vector2(topLeft.X, -topLeft.Y), size);
+        var r = Ui(stage, canvas, value).UiRect!;
+        (r.AnchorLow, r.AnchorHigh, r.Pivot) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
+        (r.AnchorOffset, r.ExtraSize) = (new Vector2(topLeft.X, -topLeft.Y), size);
         var t = r.Owner.AddBehaviour<Text>();
         (t.Value, t.FontSize, t.Alignment) = (value, 40, alignment);
     }
@@ -160,9 +160,9 @@ public sealed class BackendWindowTests : IDisposable
         var canvas = Ui(stage, null, "Canvas");
         canvas.AddBehaviour<Canvas>();
         var image = Ui(stage, canvas, "Image");
-        image.RectTransform!.StretchFull();
+        image.UiRect!.StretchFull();
         var texture = new Texture(2, 2, Fill(2, 2, 200, 30, 30));
-        image.AddBehaviour<RawImage>().Texture = texture;
+        image.AddBehaviour<FlatImage>().Texture = texture;
         var backend = (DesktopBackend)stage.Backend;
 
         (byte, byte, byte) Centre(int frame)
@@ -190,7 +190,7 @@ public sealed class BackendWindowTests : IDisposable
 
     private static SceneObject Ui(Stage stage, SceneObject? parent, string name)
     {
-        var o = new SceneObject(stage, name, rectTransform: true);
+        var o = new SceneObject(stage, name, uiRect: true);
         if (parent is not null) o.SetParent(parent, false);
         return o;
     }

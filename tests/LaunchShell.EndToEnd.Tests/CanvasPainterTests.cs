@@ -24,7 +24,7 @@ public sealed class CanvasPainterTests : IDisposable
 
     private UiDrawItem Item<T>(string name) where T : Graphic, new()
     {
-        var obj = new SceneObject(m_Stage, name, rectTransform: true);
+        var obj = new SceneObject(m_Stage, name, uiRect: true);
         return new UiDrawItem(obj.AddBehaviour<T>(), new ScreenRect(0, 0, 10, 10), obj.AddBehaviour<Canvas>(), 1f);
     }
 

@@ -32,7 +32,7 @@ public sealed class StartSceneTests : IDisposable
 
         Assert.NotNull(m_Stage.MainCamera);
         Assert.Equal("LaunchShell", m_Stage.Find("Demo Canvas/Title")!.GetBehaviour<Text>()!.Value);
-        var texture = m_Stage.Find("Demo Canvas/Picture")!.GetBehaviour<RawImage>()!.Texture;
+        var texture = m_Stage.Find("Demo Canvas/Picture")!.GetBehaviour<FlatImage>()!.Texture;
         Assert.Equal((128, 128), (texture!.Width, texture.Height));
         var drawn = UiLayout.DrawList(m_Stage).Select(i => i.Graphic.Owner.Name).ToList();
         Assert.Equal(new[] { "Background", "Title", "Subtitle", "Picture", "Progress" }, drawn);

@@ -18,7 +18,7 @@ public sealed class TextWrapWindowTests : IDisposable
     {
         DisplayCheck.AssertReachable();
         using var stage = new Stage(new ManualClock(), DesktopBackend.Open("wrap test", 1200, 600));
-        var canvas = new SceneObject(stage, "Canvas", rectTransform: true);
+        var canvas = new SceneObject(stage, "Canvas", uiRect: true);
         canvas.AddBehaviour<Canvas>();
         // Rows 0..100: the text on one line across the whole window, for reference; rows 200..500: x 400..800.
         Label(canvas, "Reference", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -50), new Vector2(0, 100));
@@ -41,12 +41,12 @@ public sealed class TextWrapWindowTests : IDisposable
         Assert.True(InkBands(pic, 200, 500) >= 3, "the text is not on three lines or more");
     }
 
-    private static void Label(SceneObject canvas, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    private static void Label(SceneObject canvas, string name, Vector2 anchorLow, Vector2 anchorHigh, Vector2 position, Vector2 size)
     {
-        var o = new SceneObject(canvas.Stage, name, rectTransform: true);
+        var o = new SceneObject(canvas.Stage, name, uiRect: true);
         o.SetParent(canvas, false);
-        var r = o.RectTransform!;
-        (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) = (anchorMin, anchorMax, new Vector2(0.5f, 0.5f), position, size);
+        var r = o.UiRect!;
+        (r.AnchorLow, r.AnchorHigh, r.Pivot, r.AnchorOffset, r.ExtraSize) = (anchorLow, anchorHigh, new Vector2(0.5f, 0.5f), position, size);
         var text = o.AddBehaviour<Text>();
         text.Value = Tip;
         text.FontSize = 40;

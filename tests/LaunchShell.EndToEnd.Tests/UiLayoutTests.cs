@@ -11,22 +11,22 @@ public sealed class UiLayoutTests : IDisposable
     public void Dispose() => m_Stage.Dispose();
 
     [Theory]
-    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 540, 960, 0.5f)]
-    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1080, 960, 1f)]
-    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 1f, 1080, 960, 0.5f)]
-    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1080, 960, 0.70710677f)]
-    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Expand, 0f, 1080, 960, 0.5f)]
-    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Shrink, 0f, 1080, 960, 1f)]
-    [InlineData(ScaleMode.ConstantPixelSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1080, 960, 2f)]
-    public void ScaleFactorFollowsTheScaler(ScaleMode mode, ScreenMatchMode match, float matchWidthOrHeight, int width, int height, float expected)
+    [InlineData(CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0f, 540, 960, 0.5f)]
+    [InlineData(CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0f, 1080, 960, 1f)]
+    [InlineData(CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 1f, 1080, 960, 0.5f)]
+    [InlineData(CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0.5f, 1080, 960, 0.70710677f)]
+    [InlineData(CanvasScaleRule.FitReferenceSize, ScaleMatch.Expand, 0f, 1080, 960, 0.5f)]
+    [InlineData(CanvasScaleRule.FitReferenceSize, ScaleMatch.Shrink, 0f, 1080, 960, 1f)]
+    [InlineData(CanvasScaleRule.FixedFactor, ScaleMatch.WidthHeightBlend, 0f, 1080, 960, 2f)]
+    public void ScaleFactorFollowsTheScaler(CanvasScaleRule mode, ScaleMatch match, float widthHeightBlend, int width, int height, float expected)
     {
         var canvas = Ui(null, "Canvas");
         canvas.AddBehaviour<Canvas>();
-        var scaler = canvas.AddBehaviour<CanvasScaler>();
-        scaler.UiScaleMode = mode;
+        var scaler = canvas.AddBehaviour<CanvasScaling>();
+        scaler.ScaleRule = mode;
         scaler.MatchMode = match;
-        scaler.MatchWidthOrHeight = matchWidthOrHeight;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.WidthHeightBlend = widthHeightBlend;
+        scaler.ReferenceSize = new Vector2(1080, 1920);
         scaler.ScaleFactor = 2f;
 
         Assert.Equal(expected, UiLayout.ScaleFactorOf(canvas, new Vector2(width, height)), 4);
@@ -37,16 +37,16 @@ public sealed class UiLayoutTests : IDisposable
     {
         var canvas = Ui(null, "Canvas");
         canvas.AddBehaviour<Canvas>();
-        canvas.AddBehaviour<CanvasScaler>().ScaleFactor = 2f;
+        canvas.AddBehaviour<CanvasScaling>().ScaleFactor = 2f;
 
         var panel = Ui(canvas, "Panel");
-        panel.RectTransform!.SizeDelta = new Vector2(20, 10);
-        var panelImage = panel.AddBehaviour<RawImage>();
+        panel.UiRect!.ExtraSize = new Vector2(20, 10);
+        var panelImage = panel.AddBehaviour<FlatImage>();
 
         var fill = Ui(panel, "Fill");
-        fill.RectTransform!.StretchFull();
-        fill.RectTransform.OffsetMin = new Vector2(1, 1);
-        var fillImage = fill.AddBehaviour<RawImage>();
+        fill.UiRect!.StretchFull();
+        fill.UiRect.OffsetLow = new Vector2(1, 1);
+        var fillImage = fill.AddBehaviour<FlatImage>();
 
         var items = UiLayout.DrawList(m_Stage, new Vector2(200, 400));
 
@@ -61,21 +61,21 @@ public sealed class UiLayoutTests : IDisposable
     {
         var top = Ui(null, "Top");
         top.AddBehaviour<Canvas>().SortingOrder = 10;
-        var topImage = top.AddBehaviour<RawImage>();
+        var topImage = top.AddBehaviour<FlatImage>();
         var bottom = Ui(null, "Bottom");
         bottom.AddBehaviour<Canvas>().SortingOrder = -1;
-        var bottomImage = bottom.AddBehaviour<RawImage>();
+        var bottomImage = bottom.AddBehaviour<FlatImage>();
         var label = Ui(bottom, "Label").AddBehaviour<Text>();
         var hidden = Ui(bottom, "Hidden");
-        hidden.AddBehaviour<RawImage>();
+        hidden.AddBehaviour<FlatImage>();
         Ui(hidden, "Inner").AddBehaviour<Text>();
         hidden.SetActive(false);
-        var disabled = Ui(bottom, "Disabled").AddBehaviour<RawImage>();
+        var disabled = Ui(bottom, "Disabled").AddBehaviour<FlatImage>();
         disabled.Enabled = false;
         var nested = Ui(bottom, "Nested");
         nested.AddBehaviour<Canvas>().SortingOrder = 99;
-        var nestedImage = nested.AddBehaviour<RawImage>();
-        var loose = Ui(null, "No canvas").AddBehaviour<RawImage>();
+        var nestedImage = nested.AddBehaviour<FlatImage>();
+        var loose = Ui(null, "No canvas").AddBehaviour<FlatImage>();
 
         var order = UiLayout.DrawList(m_Stage, new Vector2(100, 100)).Select(e => e.Graphic).ToList();
 
@@ -84,34 +84,34 @@ public sealed class UiLayoutTests : IDisposable
     }
 
     [Fact]
-    public void HitTestFindsTheFrontmostTargetOnCanvasesWithARaycaster()
+    public void HitTestFindsTheFrontmostTargetOnCanvasesWithPointerHits()
     {
         var canvas = Ui(null, "Canvas");
         canvas.AddBehaviour<Canvas>();
-        canvas.AddBehaviour<GraphicRaycaster>();
+        canvas.AddBehaviour<PointerHits>();
         var back = Ui(canvas, "Back");
-        back.RectTransform!.StretchFull();
-        back.AddBehaviour<RawImage>();
+        back.UiRect!.StretchFull();
+        back.AddBehaviour<FlatImage>();
         var button = Ui(canvas, "Button");
-        button.RectTransform!.SizeDelta = new Vector2(40, 20);
-        var buttonImage = button.AddBehaviour<RawImage>();
+        button.UiRect!.ExtraSize = new Vector2(40, 20);
+        var buttonImage = button.AddBehaviour<FlatImage>();
         var caption = Ui(button, "Caption");
-        caption.RectTransform!.StretchFull();
+        caption.UiRect!.StretchFull();
         var captionText = caption.AddBehaviour<Text>();
         captionText.RaycastTarget = false;
 
-        var deaf = Ui(null, "No raycaster");
+        var deaf = Ui(null, "No pointer hits");
         deaf.AddBehaviour<Canvas>().SortingOrder = 5;
         var cover = Ui(deaf, "Cover");
-        cover.RectTransform!.SizeDelta = new Vector2(10, 10);
-        cover.AddBehaviour<RawImage>();
+        cover.UiRect!.ExtraSize = new Vector2(10, 10);
+        cover.AddBehaviour<FlatImage>();
 
         m_Stage.Screen.Width = 100;
         m_Stage.Screen.Height = 100;
 
         Assert.Same(buttonImage, UiLayout.HitTest(m_Stage, new Vector2(50, 50)));
         Assert.Same(buttonImage, UiLayout.HitTest(m_Stage, new Vector2(31, 41)));
-        Assert.Same(back.GetBehaviour<RawImage>(), UiLayout.HitTest(m_Stage, new Vector2(5, 95)));
+        Assert.Same(back.GetBehaviour<FlatImage>(), UiLayout.HitTest(m_Stage, new Vector2(5, 95)));
         Assert.Null(UiLayout.HitTest(m_Stage, new Vector2(150, 50)));
         captionText.RaycastTarget = true;
         Assert.Same(captionText, UiLayout.HitTest(m_Stage, new Vector2(50, 50)));
@@ -119,7 +119,7 @@ public sealed class UiLayoutTests : IDisposable
 
     private SceneObject Ui(SceneObject? parent, string name)
     {
-        var o = new SceneObject(m_Stage, name, rectTransform: true);
+        var o = new SceneObject(m_Stage, name, uiRect: true);
         if (parent is not null) o.SetParent(parent, false);
         return o;
     }

@@ -14,12 +14,12 @@ public sealed class WindowReuseTests : IDisposable
     private (byte, byte, byte) DrawRed(string name)
     {
         using var stage = new Stage(new ManualClock(), DesktopBackend.Open("reuse test"));
-        var canvas = new SceneObject(stage, "Canvas", rectTransform: true);
+        var canvas = new SceneObject(stage, "Canvas", uiRect: true);
         canvas.AddBehaviour<Canvas>();
-        var image = new SceneObject(stage, "Image", rectTransform: true);
+        var image = new SceneObject(stage, "Image", uiRect: true);
         image.Transform.SetParent(canvas.Transform, keepWorldPosition: false);
-        image.RectTransform!.StretchFull();
-        image.AddBehaviour<RawImage>().Color = new Color(0.8f, 0.1f, 0.1f, 1f);
+        image.UiRect!.StretchFull();
+        image.AddBehaviour<FlatImage>().Color = new Color(0.8f, 0.1f, 0.1f, 1f);
         var backend = (DesktopBackend)stage.Backend;
         var path = Path.Combine(m_Dir, name + ".png");
         backend.RequestScreenshot(path, 1);

@@ -10,16 +10,16 @@ public sealed class LayoutTests : IDisposable
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    private RectTransform Rect(string name, SceneObject? parent = null)
+    private UiRect Rect(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(m_Stage, name, true);
         if (parent is not null) o.SetParent(parent, keepWorldPosition: false);
-        return o.RectTransform!;
+        return o.UiRect!;
     }
 
     public static TheoryData<float[], float[], float[], float[], float[], float[], float[]> Rects => new()
     {
-        // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, expected rect in a 200x400 parent (x, y, w, h), expected offsetMin+offsetMax
+        // anchorLow, anchorHigh, pivot, anchorOffset, extraSize, expected rect in a 200x400 parent (x, y, w, h), expected offsetLow+offsetHigh
         { [0.5f, 0.5f], [0.5f, 0.5f], [0.5f, 0.5f], [0, 0], [100, 100], [50, 150, 100, 100], [-50, -50, 50, 50] },
         { [0, 0], [1, 1], [0.5f, 0.5f], [0, 0], [0, 0], [0, 0, 200, 400], [0, 0, 0, 0] },
         { [0, 0], [1, 1], [0.5f, 0.5f], [0, 0], [-20, -40], [10, 20, 180, 360], [10, 20, -10, -20] },
@@ -33,13 +33,13 @@ public sealed class LayoutTests : IDisposable
     public void AnchorsPivotAndSizeGiveTheRectangleAndOffsets(float[] aMin, float[] aMax, float[] pivot, float[] pos, float[] size, float[] rect, float[] offsets)
     {
         var rt = Rect("r");
-        rt.AnchorMin = V(aMin[0], aMin[1]);
-        rt.AnchorMax = V(aMax[0], aMax[1]);
+        rt.AnchorLow = V(aMin[0], aMin[1]);
+        rt.AnchorHigh = V(aMax[0], aMax[1]);
         rt.Pivot = V(pivot[0], pivot[1]);
-        rt.AnchoredPosition = V(pos[0], pos[1]);
-        rt.SizeDelta = V(size[0], size[1]);
+        rt.AnchorOffset = V(pos[0], pos[1]);
+        rt.ExtraSize = V(size[0], size[1]);
         Assert.Equal(new RectangleF(rect[0], rect[1], rect[2], rect[3]), rt.RectIn(V(200, 400)));
-        Assert.Equal((V(offsets[0], offsets[1]), V(offsets[2], offsets[3])), (rt.OffsetMin, rt.OffsetMax));
+        Assert.Equal((V(offsets[0], offsets[1]), V(offsets[2], offsets[3])), (rt.OffsetLow, rt.OffsetHigh));
     }
 
     [Theory]
@@ -50,49 +50,49 @@ public sealed class LayoutTests : IDisposable
     {
         var rt = Rect("r");
         rt.Pivot = V(px, py);
-        rt.AnchoredPosition = V(7, -3);
-        rt.SizeDelta = V(40, 60);
-        var max = rt.OffsetMax;
-        rt.OffsetMin = V(-11, 2);
-        Assert.Equal((V(-11, 2), max), (rt.OffsetMin, rt.OffsetMax));
-        var min = rt.OffsetMin;
-        rt.OffsetMax = V(30, 45);
-        Assert.Equal((min, V(30, 45)), (rt.OffsetMin, rt.OffsetMax));
+        rt.AnchorOffset = V(7, -3);
+        rt.ExtraSize = V(40, 60);
+        var max = rt.OffsetHigh;
+        rt.OffsetLow = V(-11, 2);
+        Assert.Equal((V(-11, 2), max), (rt.OffsetLow, rt.OffsetHigh));
+        var min = rt.OffsetLow;
+        rt.OffsetHigh = V(30, 45);
+        Assert.Equal((min, V(30, 45)), (rt.OffsetLow, rt.OffsetHigh));
         rt.StretchFull();
         Assert.Equal(new RectangleF(0, 0, 200, 400), rt.RectIn(V(200, 400)));
     }
 
-    public static TheoryData<ScaleMode, ScreenMatchMode, float, float, float, float, float> Scales => new()
+    public static TheoryData<CanvasScaleRule, ScaleMatch, float, float, float, float, float> Scales => new()
     {
         // mode, match mode, match value, constant factor, screen w, screen h, expected (reference 1080 x 1920)
-        { ScaleMode.ConstantPixelSize, ScreenMatchMode.MatchWidthOrHeight, 0, 1.5f, 540, 960, 1.5f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0, 1, 540, 960, 0.5f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0, 1, 540, 3840, 0.5f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 1, 1, 2160, 960, 0.5f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1, 2160, 960, 1f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0.25f, 1, 2160, 960, 1.4142135f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 2, 1, 2160, 960, 0.5f }, // match is clamped to 1
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Expand, 0, 1, 2160, 960, 0.5f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Shrink, 0, 1, 2160, 960, 2f },
-        { ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Expand, 0, 1, 0, 960, 1f }, // a minimised window
-        { ScaleMode.ConstantPixelSize, ScreenMatchMode.Expand, 0, 0, 540, 960, 1f },
+        { CanvasScaleRule.FixedFactor, ScaleMatch.WidthHeightBlend, 0, 1.5f, 540, 960, 1.5f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0, 1, 540, 960, 0.5f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0, 1, 540, 3840, 0.5f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 1, 1, 2160, 960, 0.5f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0.5f, 1, 2160, 960, 1f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 0.25f, 1, 2160, 960, 1.4142135f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, 2, 1, 2160, 960, 0.5f }, // match is clamped to 1
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.Expand, 0, 1, 2160, 960, 0.5f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.Shrink, 0, 1, 2160, 960, 2f },
+        { CanvasScaleRule.FitReferenceSize, ScaleMatch.Expand, 0, 1, 0, 960, 1f }, // a minimised window
+        { CanvasScaleRule.FixedFactor, ScaleMatch.Expand, 0, 0, 540, 960, 1f },
     };
 
     [Theory]
     [MemberData(nameof(Scales))]
-    public void CanvasScalerFactor(ScaleMode mode, ScreenMatchMode match, float matchValue, float constant, float w, float h, float expected)
+    public void CanvasScalingFactor(CanvasScaleRule mode, ScaleMatch match, float matchValue, float constant, float w, float h, float expected)
     {
-        var scaler = new SceneObject(m_Stage, "c", true).AddBehaviour<CanvasScaler>();
-        scaler.UiScaleMode = mode;
+        var scaler = new SceneObject(m_Stage, "c", true).AddBehaviour<CanvasScaling>();
+        scaler.ScaleRule = mode;
         scaler.MatchMode = match;
-        scaler.MatchWidthOrHeight = matchValue;
+        scaler.WidthHeightBlend = matchValue;
         scaler.ScaleFactor = constant;
         Assert.Equal(expected, scaler.ComputeScaleFactor(V(w, h)), 5);
     }
 
     [Fact]
-    public void CanvasScalerWithZeroReferenceGivesOne()
-        => Assert.Equal(1f, CanvasScaler.Compute(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, Vector2.Zero, 0, 1, V(540, 960)));
+    public void CanvasScalingWithZeroReferenceGivesOne()
+        => Assert.Equal(1f, CanvasScaling.Compute(CanvasScaleRule.FitReferenceSize, ScaleMatch.WidthHeightBlend, Vector2.Zero, 0, 1, V(540, 960)));
 
     private SceneObject Canvas(string name, int order = 0, SceneObject? parent = null, bool scaled = false)
     {
@@ -100,9 +100,9 @@ public sealed class LayoutTests : IDisposable
         o.AddBehaviour<Canvas>().SortingOrder = order;
         if (scaled)
         {
-            var s = o.AddBehaviour<CanvasScaler>();
-            s.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-            s.ReferenceResolution = V(1080, 1920);
+            var s = o.AddBehaviour<CanvasScaling>();
+            s.ScaleRule = CanvasScaleRule.FitReferenceSize;
+            s.ReferenceSize = V(1080, 1920);
         }
         return o;
     }
@@ -113,13 +113,13 @@ public sealed class LayoutTests : IDisposable
         var screen = V(540, 960);
         var canvas = Canvas("Canvas", scaled: true);
         var bar = Rect("Bar", canvas);
-        bar.AnchorMin = bar.AnchorMax = bar.Pivot = V(0, 1);
-        bar.AnchoredPosition = V(10, -20);
-        bar.SizeDelta = V(300, 40);
+        bar.AnchorLow = bar.AnchorHigh = bar.Pivot = V(0, 1);
+        bar.AnchorOffset = V(10, -20);
+        bar.ExtraSize = V(300, 40);
         var fill = Rect("Fill", bar.Owner);
-        fill.AnchorMin = Vector2.Zero;
-        fill.AnchorMax = Vector2.One;
-        fill.SizeDelta = V(-20, -20);
+        fill.AnchorLow = Vector2.Zero;
+        fill.AnchorHigh = Vector2.One;
+        fill.ExtraSize = V(-20, -20);
         var plain = new SceneObject(m_Stage, "Group", false);
         plain.SetParent(bar.Owner, false);
         var inside = Rect("Inside", plain);
@@ -140,19 +140,19 @@ public sealed class LayoutTests : IDisposable
         var back = Canvas("Back", -1);
         var second = Canvas("Second", 5);
         var nested = Canvas("Nested", 2, parent: first);
-        nested.GetBehaviour<Canvas>()!.OverrideSorting = true;
+        nested.GetBehaviour<Canvas>()!.OwnSortingOrder = true;
         var inline = Canvas("Inline", 100, parent: second); // without the override it draws inside its parent
         Canvas("Off", -5).GetBehaviour<Canvas>()!.Enabled = false;
         Canvas("Hidden", -6).SetActive(false);
 
         Assert.Equal(new[] { back, nested, first, second }, UiLayout.CanvasesInOrder(m_Stage).Select(c => c.Owner));
 
-        var backImage = back.AddBehaviour<RawImage>();
-        var nestedImage = nested.AddBehaviour<RawImage>();
-        var inlineImage = inline.AddBehaviour<RawImage>();
-        var firstImage = first.AddBehaviour<RawImage>();
-        first.AddBehaviour<RawImage>().Enabled = false;
-        new SceneObject(m_Stage, "NoCanvas", true).AddBehaviour<RawImage>();
+        var backImage = back.AddBehaviour<FlatImage>();
+        var nestedImage = nested.AddBehaviour<FlatImage>();
+        var inlineImage = inline.AddBehaviour<FlatImage>();
+        var firstImage = first.AddBehaviour<FlatImage>();
+        first.AddBehaviour<FlatImage>().Enabled = false;
+        new SceneObject(m_Stage, "NoCanvas", true).AddBehaviour<FlatImage>();
         Assert.Equal(new Graphic[] { backImage, nestedImage, firstImage, inlineImage }, UiLayout.DrawList(m_Stage).Select(i => i.Graphic));
     }
 
@@ -162,14 +162,14 @@ public sealed class LayoutTests : IDisposable
         m_Stage.Screen.Width = 540;
         m_Stage.Screen.Height = 960;
         var canvas = Canvas("Canvas");
-        canvas.AddBehaviour<GraphicRaycaster>();
-        RawImage Image(string name, float x, float y, float w, float h)
+        canvas.AddBehaviour<PointerHits>();
+        FlatImage Image(string name, float x, float y, float w, float h)
         {
             var rt = Rect(name, canvas);
-            rt.AnchorMin = rt.AnchorMax = rt.Pivot = V(0, 1);
-            rt.AnchoredPosition = V(x, -y);
-            rt.SizeDelta = V(w, h);
-            return rt.Owner.AddBehaviour<RawImage>();
+            rt.AnchorLow = rt.AnchorHigh = rt.Pivot = V(0, 1);
+            rt.AnchorOffset = V(x, -y);
+            rt.ExtraSize = V(w, h);
+            return rt.Owner.AddBehaviour<FlatImage>();
         }
         var back = Image("Back", 0, 0, 200, 200);
         var front = Image("Front", 100, 100, 200, 200);
@@ -180,7 +180,7 @@ public sealed class LayoutTests : IDisposable
         Assert.Null(UiLayout.HitTest(m_Stage, V(301, 150)));
         front.RaycastTarget = false;
         Assert.Same(back, UiLayout.HitTest(m_Stage, V(150, 150)));
-        canvas.GetBehaviour<GraphicRaycaster>()!.Enabled = false;
+        canvas.GetBehaviour<PointerHits>()!.Enabled = false;
         Assert.Null(UiLayout.HitTest(m_Stage, V(50, 50)));
     }
 }

@@ -24,9 +24,9 @@ public sealed class SceneDocumentTests : IDisposable
       "objects": [
         {
           "name": "Canvas", "layer": 5,
-          "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+          "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "extraSize": [0, 0] },
           "components": [
-            { "type": "LaunchShell.Engine.Canvas", "fields": { "SortingOrder": 3, "RenderMode": "ScreenSpaceCamera", "WorldCamera": { "object": "Main" } } },
+            { "type": "LaunchShell.Engine.Canvas", "fields": { "SortingOrder": 3, "Placement": "ThroughCamera", "WorldCamera": { "object": "Main" } } },
             { "type": "Holder", "fields": {
                 "baseNote": "from the base class",
                 "title": "Launch", "count": 7, "ratio": 0.25, "flag": true, "mood": "Busy",
@@ -43,7 +43,7 @@ public sealed class SceneDocumentTests : IDisposable
             } }
           ],
           "children": [
-            { "name": "Bar", "rect": { "anchoredPosition": [10, 20], "sizeDelta": [300, 40], "pivot": [0, 1] },
+            { "name": "Bar", "rect": { "anchorOffset": [10, 20], "extraSize": [300, 40], "pivot": [0, 1] },
               "components": [ { "type": "Slider", "fields": { "MaxValue": 10, "Value": 4, "FillColor": [1, 0, 0] } } ] },
             { "name": "Second", "active": false,
               "components": [ { "type": "LaunchShell.Engine.Tests.Holder", "enabled": false, "fields": { "title": "second" } } ] }
@@ -96,20 +96,20 @@ public sealed class SceneDocumentTests : IDisposable
         Assert.Equal(new Slider?[] { h.Bar, null }, h.Sliders);
 
         var canvas = canvasObj.GetBehaviour<Canvas>()!;
-        Assert.Equal((3, CanvasRenderMode.ScreenSpaceCamera), (canvas.SortingOrder, canvas.RenderMode));
+        Assert.Equal((3, CanvasPlacement.ThroughCamera), (canvas.SortingOrder, canvas.Placement));
         Assert.Same(roots[1].GetBehaviour<Camera>(), canvas.WorldCamera);
         Assert.Same(canvas.WorldCamera, m_Stage.MainCamera);
         Assert.Equal(5, canvasObj.Layer);
 
         var slider = h.Bar!;
         Assert.Equal((10f, 4f, new Color(1, 0, 0)), (slider.MaxValue, slider.Value, slider.FillColor));
-        var rect = bar.RectTransform!;
-        Assert.Equal((new Vector2(10, 20), new Vector2(300, 40), new Vector2(0, 1)), (rect.AnchoredPosition, rect.SizeDelta, rect.Pivot));
-        Assert.Equal(new Vector2(0.5f, 0.5f), rect.AnchorMin);
+        var rect = bar.UiRect!;
+        Assert.Equal((new Vector2(10, 20), new Vector2(300, 40), new Vector2(0, 1)), (rect.AnchorOffset, rect.ExtraSize, rect.Pivot));
+        Assert.Equal(new Vector2(0.5f, 0.5f), rect.AnchorLow);
 
         var main = roots[1].Transform;
         Assert.Equal((new Vector3(1, 2, -10), 90f, new Vector3(2, 2, 1)), (main.LocalPosition, main.LocalRotation, main.LocalScale));
-        Assert.IsNotType<RectTransform>(main);
+        Assert.IsNotType<UiRect>(main);
 
         var second = canvasObj.FindChild("Second")!;
         Assert.False(second.ActiveSelf);

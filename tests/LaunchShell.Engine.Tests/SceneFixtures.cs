@@ -26,7 +26,7 @@ public sealed class Holder : HolderBase
     private TextAsset? textAsset;
     private ProbeData? data;
     private Slider? bar;
-    private RectTransform? area;
+    private UiRect? area;
     private SceneObject? target;
     private Holder? other;
     private readonly List<Entry> entries = new();
@@ -47,7 +47,7 @@ public sealed class Holder : HolderBase
     public TextAsset? TextAsset => textAsset;
     public ProbeData? Data => data;
     public Slider? Bar => bar;
-    public RectTransform? Area => area;
+    public UiRect? Area => area;
     public SceneObject? Target => target;
     public Holder? Other => other;
     public List<Entry> Entries => entries;

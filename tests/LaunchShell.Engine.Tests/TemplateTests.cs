@@ -12,14 +12,14 @@ public sealed class TemplateTests : IDisposable
         m_Files.Write("Assets/Texts/Hello.txt", "hello");
         m_Files.Write(FormPath, """
             { "objects": [ {
-                "name": "Form", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                "name": "Form", "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "extraSize": [0, 0] },
                 "components": [
                   { "type": "StepProbe", "fields": { "label": "form" } },
                   { "type": "Holder", "fields": {
                       "title": "form", "bar": { "component": "Form/Bar" }, "other": { "asset": "Assets/UI/Form.template.json" },
                       "textAsset": { "asset": "Assets/Texts/Hello.txt" }, "entries": [ { "m_Name": "first" } ],
                       "sliders": [ { "component": "Form/Bar" } ] } } ],
-                "children": [ { "name": "Bar", "rect": { "sizeDelta": [200, 20] },
+                "children": [ { "name": "Bar", "rect": { "extraSize": [200, 20] },
                                 "components": [ { "type": "StepProbe", "fields": { "label": "bar" } },
                                                 { "type": "Slider", "fields": { "Value": 0.1 } } ] } ] } ] }
             """);
@@ -111,7 +111,7 @@ public sealed class TemplateTests : IDisposable
         Assert.NotSame(proto.Entries, a.Entries);
         Assert.NotSame(proto.Entries[0], a.Entries[0]);
         Assert.NotSame(a.Sliders, b.Sliders);
-        Assert.Equal(new System.Numerics.Vector2(1, 1), a.Owner.RectTransform!.AnchorMax);
+        Assert.Equal(new System.Numerics.Vector2(1, 1), a.Owner.UiRect!.AnchorHigh);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class SampleBandTests : NetworkFixture
         Settings.SetText(NetSettings.AddressKey, "127.0.0.1");
         Settings.SetInt(NetSettings.PortKey, port);
         Stage.BeginBuild();
-        var canvas = new SceneObject(Stage, "Canvas", rectTransform: true);
+        var canvas = new SceneObject(Stage, "Canvas", uiRect: true);
         var client = NetBand.Build(canvas);
         Stage.EndBuild(canvas);
         return client;

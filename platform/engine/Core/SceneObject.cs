@@ -7,16 +7,16 @@ public sealed partial class SceneObject : EngineObject
     private bool m_ActiveSelf = true;
     private bool m_ActiveInHierarchy;
 
-    public SceneObject(string name = "Object", bool rectTransform = false) : this(Stage.Current, name, rectTransform) { }
+    public SceneObject(string name = "Object", bool uiRect = false) : this(Stage.Current, name, uiRect) { }
 
-    public SceneObject(Stage stage, string name, bool rectTransform = false) : this(stage, name, rectTransform, prototype: false) { }
+    public SceneObject(Stage stage, string name, bool uiRect = false) : this(stage, name, uiRect, prototype: false) { }
 
-    internal SceneObject(Stage stage, string name, bool rectTransform, bool prototype)
+    internal SceneObject(Stage stage, string name, bool uiRect, bool prototype)
     {
         Stage = stage;
         Name = name;
         IsPrototype = prototype;
-        Transform = rectTransform ? new RectTransform(this) : new Transform(this);
+        Transform = uiRect ? new UiRect(this) : new Transform(this);
         if (!prototype) stage.Register(this);
         m_ActiveInHierarchy = true;
     }
@@ -33,7 +33,7 @@ public sealed partial class SceneObject : EngineObject
 
     public Transform Transform { get; private set; }
 
-    public RectTransform? RectTransform => Transform as RectTransform;
+    public UiRect? UiRect => Transform as UiRect;
 
     public int Layer { get; set; }
 
@@ -46,11 +46,11 @@ public sealed partial class SceneObject : EngineObject
     public SceneObject? Parent => Transform.Parent?.Owner;
 
     /// <summary>Switches the transform to a rectangle transform (UI objects), keeping parent and children.</summary>
-    public RectTransform UseRectTransform()
+    public UiRect UseUiRect()
     {
-        if (Transform is RectTransform rect) return rect;
+        if (Transform is UiRect rect) return rect;
         var old = Transform;
-        rect = new RectTransform(this);
+        rect = new UiRect(this);
         rect.TakeOver(old);
         Transform = rect;
         return rect;

@@ -49,19 +49,19 @@ internal sealed class HierarchyCloner
 
     private SceneObject CopyObject(SceneObject from, SceneObject? parent)
     {
-        var to = new SceneObject(m_Stage, from.Name, from.Transform is RectTransform);
+        var to = new SceneObject(m_Stage, from.Name, from.Transform is UiRect);
         m_Root ??= to;
         m_Map[from] = to;
         m_Map[from.Transform] = to.Transform;
         if (parent is not null) to.Transform.SetParent(parent.Transform, keepWorldPosition: false);
-        if (from.Transform is RectTransform fr)
+        if (from.Transform is UiRect fr)
         {
-            var tr = to.RectTransform!;
-            tr.AnchorMin = fr.AnchorMin;
-            tr.AnchorMax = fr.AnchorMax;
+            var tr = to.UiRect!;
+            tr.AnchorLow = fr.AnchorLow;
+            tr.AnchorHigh = fr.AnchorHigh;
             tr.Pivot = fr.Pivot;
-            tr.AnchoredPosition = fr.AnchoredPosition;
-            tr.SizeDelta = fr.SizeDelta;
+            tr.AnchorOffset = fr.AnchorOffset;
+            tr.ExtraSize = fr.ExtraSize;
         }
         to.Transform.LocalPosition = from.Transform.LocalPosition;
         to.Transform.LocalRotation = from.Transform.LocalRotation;

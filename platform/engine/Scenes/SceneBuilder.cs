@@ -66,7 +66,7 @@ internal sealed class SceneBuilder
         m_Made.Add(obj);
         m_ByPath.TryAdd(node.Path, obj);
         if (parent is not null) obj.Transform.SetParent(parent.Transform, keepWorldPosition: false);
-        if (node.Rect is not null) node.Rect.ApplyTo(obj.RectTransform!);
+        if (node.Rect is not null) node.Rect.ApplyTo(obj.UiRect!);
         obj.Transform.LocalPosition = node.Position;
         obj.Transform.LocalRotation = node.Rotation;
         obj.Transform.LocalScale = node.Scale;

@@ -97,7 +97,7 @@ public sealed class SceneObjectNode
 }
 
 /// <summary>The rectangle-transform values of a document object; absent values keep the engine's defaults.</summary>
-public sealed record SceneRectNode(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 AnchoredPosition, Vector2 SizeDelta)
+public sealed record SceneRectNode(Vector2 AnchorLow, Vector2 AnchorHigh, Vector2 Pivot, Vector2 AnchorOffset, Vector2 ExtraSize)
 {
     internal static SceneRectNode Read(JsonElement e, DocumentPlace place)
     {
@@ -107,23 +107,23 @@ public sealed record SceneRectNode(Vector2 AnchorMin, Vector2 AnchorMax, Vector2
             var v = DocumentJson.RequireVector2(value, at);
             r = key switch
             {
-                "anchorMin" => r with { AnchorMin = v },
-                "anchorMax" => r with { AnchorMax = v },
+                "anchorLow" => r with { AnchorLow = v },
+                "anchorHigh" => r with { AnchorHigh = v },
                 "pivot" => r with { Pivot = v },
-                "anchoredPosition" => r with { AnchoredPosition = v },
-                "sizeDelta" => r with { SizeDelta = v },
-                _ => throw at.Fail($"unknown key '{key}' (a rect has anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)"),
+                "anchorOffset" => r with { AnchorOffset = v },
+                "extraSize" => r with { ExtraSize = v },
+                _ => throw at.Fail($"unknown key '{key}' (a rect has anchorLow, anchorHigh, pivot, anchorOffset, extraSize)"),
             };
         }
         return r;
     }
 
-    internal void ApplyTo(RectTransform rt)
+    internal void ApplyTo(UiRect rt)
     {
-        rt.AnchorMin = AnchorMin;
-        rt.AnchorMax = AnchorMax;
+        rt.AnchorLow = AnchorLow;
+        rt.AnchorHigh = AnchorHigh;
         rt.Pivot = Pivot;
-        rt.AnchoredPosition = AnchoredPosition;
-        rt.SizeDelta = SizeDelta;
+        rt.AnchorOffset = AnchorOffset;
+        rt.ExtraSize = ExtraSize;
     }
 }

@@ -5,7 +5,7 @@ namespace LaunchShell.Engine;
 /// <summary>
 /// Where UI lands on the screen. A root canvas (one with no canvas above it) spans the screen divided by its
 /// scaler's factor, in canvas units with a bottom-left origin; rectangle transforms below it are placed by
-/// <see cref="RectTransform.RectIn"/> in their parent's rectangle; plain transforms pass their parent's rectangle on.
+/// <see cref="UiRect.RectIn"/> in their parent's rectangle; plain transforms pass their parent's rectangle on.
 /// Screen results are pixels with a top-left origin. Rotation and scale of rectangle transforms are not applied.
 /// </summary>
 public static class UiLayout
@@ -71,7 +71,7 @@ public static class UiLayout
 
     /// <summary>
     /// The frontmost graphic under a screen point (pixels, Y down) that takes pointer hits: a raycast target
-    /// with a graphic raycaster on its canvas or a canvas above it. Null when nothing is hit.
+    /// with a pointer-hits behaviour on its canvas or a canvas above it. Null when nothing is hit.
     /// </summary>
     public static Graphic? HitTest(Stage stage, Vector2 screenPoint)
     {
@@ -114,7 +114,7 @@ public static class UiLayout
                 rect = new RectangleF(0, 0, screenSize.X / scale, screenSize.Y / scale);
                 batches.Add(batch = new Batch(canvas, scale, canvas.SortingOrder, batches.Count));
             }
-            else if (canvas.OverrideSorting)
+            else if (canvas.OwnSortingOrder)
                 batches.Add(batch = new Batch(canvas, batch.Scale, canvas.SortingOrder, batches.Count));
         }
         if (batch is not null)
@@ -128,20 +128,20 @@ public static class UiLayout
 
     private static RectangleF Place(Transform t, RectangleF parent)
     {
-        if (t is not RectTransform rt) return parent;
+        if (t is not UiRect rt) return parent;
         var r = rt.RectIn(parent.Size);
         return r with { X = r.X + parent.X, Y = r.Y + parent.Y };
     }
 
     private static float ScaleOfRoot(Canvas canvas, Vector2 screenSize)
-        => canvas.Owner.GetBehaviour<CanvasScaler>() is { Enabled: true } scaler ? scaler.ComputeScaleFactor(screenSize) : 1f;
+        => canvas.Owner.GetBehaviour<CanvasScaling>() is { Enabled: true } scaler ? scaler.ComputeScaleFactor(screenSize) : 1f;
 
     private static Canvas? CanvasOn(SceneObject obj) => obj.GetBehaviour<Canvas>();
 
     private static bool TakesPointer(SceneObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            if (t.Owner.GetBehaviour<Canvas>() is not null && t.Owner.GetBehaviour<GraphicRaycaster>() is { Enabled: true })
+            if (t.Owner.GetBehaviour<Canvas>() is not null && t.Owner.GetBehaviour<PointerHits>() is { Enabled: true })
                 return true;
         return false;
     }

@@ -10,7 +10,7 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>Draws a texture over its rectangle; no texture draws a plain coloured rectangle.</summary>
-public sealed class RawImage : Graphic
+public sealed class FlatImage : Graphic
 {
     public Texture? Texture { get; set; }
 }

@@ -61,7 +61,7 @@ public sealed class UIComponent : ComponentBase
         base.OnCreated();
         if (instanceRoot is null || !instanceRoot.Owner.IsPresent())
         {
-            var root = new SceneObject(Owner.Stage, "UI Form Instances", rectTransform: true);
+            var root = new SceneObject(Owner.Stage, "UI Form Instances", uiRect: true);
             root.SetParent(Owner, keepWorldPosition: false);
             instanceRoot = root.Transform;
         }
@@ -86,7 +86,7 @@ public sealed class UIComponent : ComponentBase
     public bool AddUIGroup(string groupName, int depth = 0)
     {
         if (string.IsNullOrEmpty(groupName) || HasUIGroup(groupName)) return false;
-        var helper = HelperFactory.Create(uiGroupHelperTypeName, customUIGroupHelper, m_Groups.Count, rectTransform: true);
+        var helper = HelperFactory.Create(uiGroupHelperTypeName, customUIGroupHelper, m_Groups.Count, uiRect: true);
         if (helper is null)
         {
             Logger.Error("Can not create UI group helper.");

@@ -11,7 +11,7 @@ public static class HelperFactory
     /// the scene's ready <paramref name="customHelper"/> (index 0) or a fresh one of its type (other indexes).
     /// Answers none, with an error line naming the type, when the helper cannot be made. UI helpers ask for a rectangle transform.
     /// </summary>
-    public static T? Create<T>(string? helperTypeName, T? customHelper, int index = 0, bool rectTransform = false) where T : Behaviour
+    public static T? Create<T>(string? helperTypeName, T? customHelper, int index = 0, bool uiRect = false) where T : Behaviour
     {
         if (!string.IsNullOrEmpty(helperTypeName))
         {
@@ -26,7 +26,7 @@ public static class HelperFactory
                 Logger.Error("Helper type '{0}' is not a concrete '{1}'.", helperTypeName, typeof(T).FullName);
                 return null;
             }
-            return (T)new SceneObject(type.Name, rectTransform).AddBehaviour(type);
+            return (T)new SceneObject(type.Name, uiRect).AddBehaviour(type);
         }
         if (customHelper is null || !customHelper.IsPresent())
         {
@@ -34,7 +34,7 @@ public static class HelperFactory
             return null;
         }
         if (index == 0) return customHelper;
-        return (T)new SceneObject(customHelper.Owner.Name, rectTransform).AddBehaviour(customHelper.GetType());
+        return (T)new SceneObject(customHelper.Owner.Name, uiRect).AddBehaviour(customHelper.GetType());
     }
 
     /// <summary>A plain helper object made from a type name; an unknown or unsuitable type is an error naming it.</summary>

@@ -103,19 +103,19 @@ public sealed class AdOverlay : Behaviour
 
     internal static AdOverlay Create(Stage stage, double seconds)
     {
-        var root = new SceneObject(stage, "AppOpenAdvert", rectTransform: true);
+        var root = new SceneObject(stage, "AppOpenAdvert", uiRect: true);
         var canvas = root.AddBehaviour<Canvas>();
         canvas.SortingOrder = 30000;
-        root.AddBehaviour<GraphicRaycaster>();
+        root.AddBehaviour<PointerHits>();
 
-        var back = new SceneObject(stage, "Background", rectTransform: true);
+        var back = new SceneObject(stage, "Background", uiRect: true);
         back.SetParent(root, false);
-        back.RectTransform!.StretchFull();
-        back.AddBehaviour<RawImage>().Color = new Color(0.08f, 0.08f, 0.12f, 0.95f);
+        back.UiRect!.StretchFull();
+        back.AddBehaviour<FlatImage>().Color = new Color(0.08f, 0.08f, 0.12f, 0.95f);
 
-        var caption = new SceneObject(stage, "Caption", rectTransform: true);
+        var caption = new SceneObject(stage, "Caption", uiRect: true);
         caption.SetParent(root, false);
-        caption.RectTransform!.StretchFull();
+        caption.UiRect!.StretchFull();
         var text = caption.AddBehaviour<Text>();
         text.Value = "Advertisement\n(click to close)";
         text.FontSize = 40;

@@ -75,7 +75,7 @@ public sealed class DialogPanel : Behaviour
     private Action m_OnConfirm = () => { };
     private Action m_OnCancel = () => { };
     private DialogAnswer? m_Scripted;
-    private RectTransform? m_ConfirmButton, m_CancelButton;
+    private UiRect? m_ConfirmButton, m_CancelButton;
     private bool m_Closed;
 
     public string Title { get; private set; } = string.Empty;
@@ -83,21 +83,21 @@ public sealed class DialogPanel : Behaviour
     internal static DialogPanel Create(Stage stage, string title, string message, string confirmText, string cancelText,
         Action onConfirm, Action onCancel, DialogAnswer? scripted)
     {
-        var root = new SceneObject(stage, "NativeDialog", rectTransform: true);
+        var root = new SceneObject(stage, "NativeDialog", uiRect: true);
         root.AddBehaviour<Canvas>().SortingOrder = 32000;
-        root.AddBehaviour<GraphicRaycaster>();
+        root.AddBehaviour<PointerHits>();
 
         var shade = Child(stage, root, "Shade");
-        shade.RectTransform!.StretchFull();
-        shade.AddBehaviour<RawImage>().Color = new Color(0, 0, 0, 0.6f);
+        shade.UiRect!.StretchFull();
+        shade.AddBehaviour<FlatImage>().Color = new Color(0, 0, 0, 0.6f);
 
         var panel = Child(stage, root, "Panel");
-        var pr = panel.RectTransform!;
-        pr.AnchorMin = new Vector2(0.08f, 0.35f);
-        pr.AnchorMax = new Vector2(0.92f, 0.65f);
-        pr.OffsetMin = Vector2.Zero;
-        pr.OffsetMax = Vector2.Zero;
-        panel.AddBehaviour<RawImage>().Color = new Color(0.95f, 0.95f, 0.97f);
+        var pr = panel.UiRect!;
+        pr.AnchorLow = new Vector2(0.08f, 0.35f);
+        pr.AnchorHigh = new Vector2(0.92f, 0.65f);
+        pr.OffsetLow = Vector2.Zero;
+        pr.OffsetHigh = Vector2.Zero;
+        panel.AddBehaviour<FlatImage>().Color = new Color(0.95f, 0.95f, 0.97f);
 
         Label(stage, panel, "Title", title, new Vector2(0.05f, 0.72f), new Vector2(0.95f, 0.95f), 34, new Color(0.1f, 0.1f, 0.15f));
         Label(stage, panel, "Message", message, new Vector2(0.05f, 0.35f), new Vector2(0.95f, 0.72f), 26, new Color(0.2f, 0.2f, 0.25f));
@@ -138,7 +138,7 @@ public sealed class DialogPanel : Behaviour
         if (input.IsKeyPressed(Key.Escape)) { Answer(DialogAnswer.Cancel); return; }
         if (input.IsButtonPressed(MouseButton.Left))
         {
-            var hit = UiLayout.HitTest(Owner.Stage, input.MousePosition)?.Owner.RectTransform;
+            var hit = UiLayout.HitTest(Owner.Stage, input.MousePosition)?.Owner.UiRect;
             if (hit == m_ConfirmButton) Answer(DialogAnswer.Confirm);
             else if (hit == m_CancelButton) Answer(DialogAnswer.Cancel);
         }
@@ -146,7 +146,7 @@ public sealed class DialogPanel : Behaviour
 
     private static SceneObject Child(Stage stage, SceneObject parent, string name)
     {
-        var o = new SceneObject(stage, name, rectTransform: true);
+        var o = new SceneObject(stage, name, uiRect: true);
         o.SetParent(parent, false);
         return o;
     }
@@ -154,7 +154,7 @@ public sealed class DialogPanel : Behaviour
     private static void Label(Stage stage, SceneObject parent, string name, string value, Vector2 min, Vector2 max, int size, Color color)
     {
         var o = Child(stage, parent, name);
-        Place(o.RectTransform!, min, max);
+        Place(o.UiRect!, min, max);
         var t = o.AddBehaviour<Text>();
         t.Value = value;
         t.FontSize = size;
@@ -162,20 +162,20 @@ public sealed class DialogPanel : Behaviour
         t.RaycastTarget = false; // clicks go to the button under the caption
     }
 
-    private static RectTransform Button(Stage stage, SceneObject parent, string name, string caption, Vector2 min, Vector2 max, Color color)
+    private static UiRect Button(Stage stage, SceneObject parent, string name, string caption, Vector2 min, Vector2 max, Color color)
     {
         var o = Child(stage, parent, name);
-        Place(o.RectTransform!, min, max);
-        o.AddBehaviour<RawImage>().Color = color;
+        Place(o.UiRect!, min, max);
+        o.AddBehaviour<FlatImage>().Color = color;
         Label(stage, o, "Caption", caption, Vector2.Zero, Vector2.One, 28, Color.White);
-        return o.RectTransform!;
+        return o.UiRect!;
     }
 
-    private static void Place(RectTransform r, Vector2 min, Vector2 max)
+    private static void Place(UiRect r, Vector2 min, Vector2 max)
     {
-        r.AnchorMin = min;
-        r.AnchorMax = max;
-        r.OffsetMin = Vector2.Zero;
-        r.OffsetMax = Vector2.Zero;
+        r.AnchorLow = min;
+        r.AnchorHigh = max;
+        r.OffsetLow = Vector2.Zero;
+        r.OffsetHigh = Vector2.Zero;
     }
 }

@@ -17,9 +17,9 @@ public static class NetBand
     /// <summary>Adds the band and its client under the canvas; call between the stage's build brackets.</summary>
     public static NetClient Build(SceneObject canvas)
     {
-        var band = new SceneObject(canvas.Stage, "Network", rectTransform: true);
+        var band = new SceneObject(canvas.Stage, "Network", uiRect: true);
         band.SetParent(canvas, keepWorldPosition: false);
-        band.RectTransform!.StretchFull();
+        band.UiRect!.StretchFull();
         var client = band.AddBehaviour<NetClient>();
         var tuning = Tuning.TextOf("net");
         var style = (Top: tuning?.OffsetY ?? Top, Size: tuning?.Size ?? FontSize, Color: Tuning.ColorOf(tuning?.Color, DefaultColor));
@@ -33,15 +33,15 @@ public static class NetBand
 
     private static Text Line(SceneObject band, string name, int index, (float Top, int Size, Color Color) style)
     {
-        var line = new SceneObject(band.Stage, name, rectTransform: true);
+        var line = new SceneObject(band.Stage, name, uiRect: true);
         line.SetParent(band, keepWorldPosition: false);
-        var rect = line.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
+        var rect = line.UiRect!;
+        rect.AnchorLow = new Vector2(0, 1);
+        rect.AnchorHigh = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = new Vector2(0, style.Top - index * LineHeight);
+        rect.AnchorOffset = new Vector2(0, style.Top - index * LineHeight);
         // 60 reference pixels of margin on each side.
-        rect.SizeDelta = new Vector2(-120, LineHeight - 5);
+        rect.ExtraSize = new Vector2(-120, LineHeight - 5);
         var text = line.AddBehaviour<Text>();
         text.FontSize = style.Size;
         text.Alignment = TextAlignment.MiddleLeft;

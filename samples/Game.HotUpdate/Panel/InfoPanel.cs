@@ -30,20 +30,20 @@ public sealed class InfoPanel : Behaviour
     /// <summary>Adds the button to the screen's canvas and the toggle to the canvas itself.</summary>
     public static InfoPanel AddTo(SceneObject canvas)
     {
-        var button = new SceneObject(canvas.Stage, "Info Button", rectTransform: true);
+        var button = new SceneObject(canvas.Stage, "Info Button", uiRect: true);
         button.SetParent(canvas, keepWorldPosition: false);
-        var rect = button.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0);
-        rect.AnchoredPosition = new Vector2(-40, 40);
-        rect.SizeDelta = new Vector2(220, 100);
+        var rect = button.UiRect!;
+        rect.AnchorLow = rect.AnchorHigh = rect.Pivot = new Vector2(1, 0);
+        rect.AnchorOffset = new Vector2(-40, 40);
+        rect.ExtraSize = new Vector2(220, 100);
         // A canvas of its own, so the button can be drawn above the panel's group (and its side masks) while it is open.
         var buttonCanvas = button.AddBehaviour<Canvas>();
-        buttonCanvas.OverrideSorting = true;
+        buttonCanvas.OwnSortingOrder = true;
         buttonCanvas.SortingOrder = (canvas.GetBehaviour<Canvas>()?.SortingOrder ?? 0) + 1;
-        button.AddBehaviour<RawImage>().Color = new Color(0.18f, 0.42f, 0.32f);
-        var label = new SceneObject(canvas.Stage, "Label", rectTransform: true);
+        button.AddBehaviour<FlatImage>().Color = new Color(0.18f, 0.42f, 0.32f);
+        var label = new SceneObject(canvas.Stage, "Label", uiRect: true);
         label.SetParent(button, keepWorldPosition: false);
-        label.RectTransform!.StretchFull();
+        label.UiRect!.StretchFull();
         var text = label.AddBehaviour<Text>();
         text.Value = "Info";
         text.FontSize = 44;

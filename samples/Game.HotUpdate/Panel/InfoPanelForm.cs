@@ -13,26 +13,26 @@ public static class InfoPanelForm
         """
         { "objects": [ { "name": "Info Panel", "rect": {},
           "components": [
-            { "type": "LaunchShell.Engine.RawImage", "fields": { "Color": "#00000080", "RaycastTarget": false } },
+            { "type": "LaunchShell.Engine.FlatImage", "fields": { "Color": "#00000080", "RaycastTarget": false } },
             { "type": "Game.HotUpdate.Panel.InfoPanelView", "fields": {
                 "lines": { "component": "Info Panel/Box/Lines" },
                 "mask": { "object": "Info Panel/Mask" } } } ],
           "children": [
-            { "name": "Mask", "active": false, "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
-              "children": [ { "name": "Area", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+            { "name": "Mask", "active": false, "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "extraSize": [0, 0] },
+              "children": [ { "name": "Area", "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "extraSize": [0, 0] },
                 "children": [
-                  { "name": "Left", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [1, 0.5], "sizeDelta": [0, 0] },
-                    "components": [ { "type": "LaunchShell.Engine.RawImage", "fields": { "Color": "#000000", "RaycastTarget": false } } ] },
-                  { "name": "Right", "rect": { "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [0, 0.5], "sizeDelta": [0, 0] },
-                    "components": [ { "type": "LaunchShell.Engine.RawImage", "fields": { "Color": "#000000", "RaycastTarget": false } } ] } ] } ] },
-            { "name": "Box", "rect": { "sizeDelta": [840, 760] },
-              "components": [ { "type": "LaunchShell.Engine.RawImage", "fields": { "Color": "#234A3A" } } ],
+                  { "name": "Left", "rect": { "anchorLow": [0, 0], "anchorHigh": [0, 1], "pivot": [1, 0.5], "extraSize": [0, 0] },
+                    "components": [ { "type": "LaunchShell.Engine.FlatImage", "fields": { "Color": "#000000", "RaycastTarget": false } } ] },
+                  { "name": "Right", "rect": { "anchorLow": [1, 0], "anchorHigh": [1, 1], "pivot": [0, 0.5], "extraSize": [0, 0] },
+                    "components": [ { "type": "LaunchShell.Engine.FlatImage", "fields": { "Color": "#000000", "RaycastTarget": false } } ] } ] } ] },
+            { "name": "Box", "rect": { "extraSize": [840, 760] },
+              "components": [ { "type": "LaunchShell.Engine.FlatImage", "fields": { "Color": "#234A3A" } } ],
               "children": [
-                { "name": "Heading", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "anchoredPosition": [0, -90], "sizeDelta": [-80, 120] },
+                { "name": "Heading", "rect": { "anchorLow": [0, 1], "anchorHigh": [1, 1], "anchorOffset": [0, -90], "extraSize": [-80, 120] },
                   "components": [ { "type": "LaunchShell.Engine.Text", "fields": { "Value": "Info", "FontSize": 72, "Color": "#FFFFFF", "RaycastTarget": false } } ] },
-                { "name": "Lines", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [0, -20], "sizeDelta": [-100, -280] },
+                { "name": "Lines", "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "anchorOffset": [0, -20], "extraSize": [-100, -280] },
                   "components": [ { "type": "LaunchShell.Engine.Text", "fields": { "FontSize": 40, "Alignment": "UpperLeft", "Color": "#E6F2EC", "RaycastTarget": false } } ] },
-                { "name": "Hint", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 0], "anchoredPosition": [0, 70], "sizeDelta": [-80, 80] },
+                { "name": "Hint", "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 0], "anchorOffset": [0, 70], "extraSize": [-80, 80] },
                   "components": [ { "type": "LaunchShell.Engine.Text", "fields": { "Value": "Press I or Info to close", "FontSize": 34, "Color": "#A8C8B8", "RaycastTarget": false } } ] } ] } ] } ] }
         """;
 

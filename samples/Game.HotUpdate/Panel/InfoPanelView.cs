@@ -8,12 +8,12 @@ public sealed class InfoPanelView : Behaviour
 {
     // Set in the template.
     private Text? lines;
-    private RectTransform? mask;
+    private UiRect? mask;
 
     private int m_Width = -1, m_Height = -1;
     private bool m_Expand;
 
-    public RectTransform? Mask => mask;
+    public UiRect? Mask => mask;
 
     protected override void OnEnabled() => m_Width = -1;
 

@@ -40,16 +40,16 @@ public sealed class Faller : ThingLogic
         m_Look.ApplyTo(Owner);
         m_StartX = start.X;
         m_Age = 0;
-        Owner.RectTransform!.AnchoredPosition = new Vector2(m_StartX, ThingsBand.HalfSize.Y - m_Look.Size / 2);
+        Owner.UiRect!.AnchorOffset = new Vector2(m_StartX, ThingsBand.HalfSize.Y - m_Look.Size / 2);
     }
 
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (m_Look is null || Thing is null) return;
         m_Age += elapseSeconds;
-        var rect = Owner.RectTransform!;
+        var rect = Owner.UiRect!;
         float y = ThingsBand.HalfSize.Y - m_Look.Size / 2 - m_Age * m_Look.Speed;
-        rect.AnchoredPosition = new Vector2(m_StartX + 60 * MathF.Sin(m_Age * 2.5f), y);
+        rect.AnchorOffset = new Vector2(m_StartX + 60 * MathF.Sin(m_Age * 2.5f), y);
         // Retired through the component like any other hide; its instance goes back to the pool for the next leaf.
         if (y < -ThingsBand.HalfSize.Y + m_Look.Size / 2) ThingsBand.Component?.HideThing(Thing);
     }

@@ -69,5 +69,5 @@ public sealed class Orbiter : ThingLogic
     }
 
     /// <summary>Relative to the parent's centre once attached: the parent's moves carry it along.</summary>
-    private void Place() => Owner.RectTransform!.AnchoredPosition = new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * Radius;
+    private void Place() => Owner.UiRect!.AnchorOffset = new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * Radius;
 }

@@ -18,18 +18,18 @@ public sealed class Roamer : ThingLogic
         var start = (Start)userData!;
         m_Look = start.Look;
         m_Look.ApplyTo(Owner);
-        Owner.RectTransform!.AnchoredPosition = start.Position;
+        Owner.UiRect!.AnchorOffset = start.Position;
         m_Velocity = new Vector2(MathF.Cos(start.Heading), MathF.Sin(start.Heading)) * m_Look.Speed;
     }
 
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (m_Look is null) return;
-        var rect = Owner.RectTransform!;
+        var rect = Owner.UiRect!;
         var half = ThingsBand.HalfSize - new Vector2(m_Look.Size / 2);
-        var p = rect.AnchoredPosition + m_Velocity * elapseSeconds;
+        var p = rect.AnchorOffset + m_Velocity * elapseSeconds;
         if (MathF.Abs(p.X) > half.X) { m_Velocity.X = -m_Velocity.X; p.X = Math.Clamp(p.X, -half.X, half.X); }
         if (MathF.Abs(p.Y) > half.Y) { m_Velocity.Y = -m_Velocity.Y; p.Y = Math.Clamp(p.Y, -half.Y, half.Y); }
-        rect.AnchoredPosition = p;
+        rect.AnchorOffset = p;
     }
 }

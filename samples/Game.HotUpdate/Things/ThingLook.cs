@@ -18,7 +18,7 @@ public sealed record ThingLook(string Kind, Color Color, float Size, float Speed
     /// <summary>Paints and sizes the thing's object.</summary>
     public void ApplyTo(SceneObject obj)
     {
-        if (obj.GetBehaviour<RawImage>() is { } image) image.Color = Color;
-        if (obj.RectTransform is { } rect) rect.SizeDelta = new Vector2(Size, Size);
+        if (obj.GetBehaviour<FlatImage>() is { } image) image.Color = Color;
+        if (obj.UiRect is { } rect) rect.ExtraSize = new Vector2(Size, Size);
     }
 }

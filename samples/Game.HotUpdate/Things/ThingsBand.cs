@@ -29,14 +29,14 @@ public static class ThingsBand
     /// <summary>Adds the band under the canvas; call between the stage's build brackets. Without a Thing component the band stays empty.</summary>
     public static SceneObject Build(SceneObject canvas)
     {
-        var band = new SceneObject(canvas.Stage, "Things", rectTransform: true);
+        var band = new SceneObject(canvas.Stage, "Things", uiRect: true);
         band.SetParent(canvas, keepWorldPosition: false);
-        var rect = band.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
+        var rect = band.UiRect!;
+        rect.AnchorLow = new Vector2(0, 1);
+        rect.AnchorHigh = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = new Vector2(0, Top);
-        rect.SizeDelta = new Vector2(0, Height);
+        rect.AnchorOffset = new Vector2(0, Top);
+        rect.ExtraSize = new Vector2(0, Height);
         var counts = CountsLine(canvas);
 
         Component = ComponentRegistry.Get<ThingComponent>();
@@ -58,13 +58,13 @@ public static class ThingsBand
     private static Text CountsLine(SceneObject canvas)
     {
         var tuning = Tuning.TextOf("counts");
-        var line = new SceneObject(canvas.Stage, "Thing Counts", rectTransform: true);
+        var line = new SceneObject(canvas.Stage, "Thing Counts", uiRect: true);
         line.SetParent(canvas, keepWorldPosition: false);
-        var rect = line.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.AnchoredPosition = new Vector2(0, tuning?.OffsetY ?? CountsY);
-        rect.SizeDelta = new Vector2(-120, 60);
+        var rect = line.UiRect!;
+        rect.AnchorLow = new Vector2(0, 1);
+        rect.AnchorHigh = new Vector2(1, 1);
+        rect.AnchorOffset = new Vector2(0, tuning?.OffsetY ?? CountsY);
+        rect.ExtraSize = new Vector2(-120, 60);
         var text = line.AddBehaviour<Text>();
         text.FontSize = tuning?.Size ?? 40;
         text.Color = Tuning.ColorOf(tuning?.Color, new Color(0.85f, 0.91f, 0.86f));

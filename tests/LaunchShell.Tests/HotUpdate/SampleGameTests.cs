@@ -63,9 +63,9 @@ public sealed class SampleGameTests : HotUpdateFixture
         Assert.Equal("Game.HotUpdate.Things.Roamer", orb.Logic!.GetType().FullName);
         Assert.Equal("Thing Group - Actor", orb.Owner.Parent!.Name);
         Assert.Equal("Things", orb.Owner.Parent!.Parent!.Name); // the group hangs in the game's band, under its canvas
-        var before = orb.Owner.RectTransform!.AnchoredPosition;
+        var before = orb.Owner.UiRect!.AnchorOffset;
         Stage.RunFrames(10);
-        Assert.NotEqual(before, orb.Owner.RectTransform!.AnchoredPosition);
+        Assert.NotEqual(before, orb.Owner.UiRect!.AnchorOffset);
 
         Thing? spark = null;
         Assert.True(Run(() => (spark = things.GetThings("Assets/GameMain/Things/Spark.template.json")

@@ -15,7 +15,7 @@ public sealed class Texture2dLoad : Behaviour
     public const string TestFile = "\\SaveSprite\\5ca3d423-9e0f-49ad-9171-a159060a2e45.png";
 
     /// <summary>Set in the scene.</summary>
-    public RawImage?[] Image = Array.Empty<RawImage?>();
+    public FlatImage?[] Image = Array.Empty<FlatImage?>();
 
     // Textures this behaviour decoded; only these are its own to destroy when a widget lets go of them.
     private readonly HashSet<Texture> m_Loaded = new(ReferenceEqualityComparer.Instance);

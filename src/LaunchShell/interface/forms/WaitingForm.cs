@@ -10,7 +10,7 @@ public sealed class WaitingForm : Behaviour
     private Text? progressText;
 
     /// <summary>The form's background; its object is switched on and off as a whole.</summary>
-    public RectTransform? bg;
+    public UiRect? bg;
 
     protected override void OnCreated() => this.AttachCanvasToMainCamera();
 

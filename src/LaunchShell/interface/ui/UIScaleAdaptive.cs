@@ -12,25 +12,25 @@ public sealed class UIScaleAdaptive : Behaviour
 {
     private float perfectAspectRatio;
     private float screenAspectRatio;
-    private CanvasScaler? canvasScaler;
+    private CanvasScaling? canvasScaler;
 
     // Set in the scene. It needs a child "Area" with the children "Left" and "Right".
-    private RectTransform? mask;
+    private UiRect? mask;
 
     private bool m_Created;
     private int m_HandledWidth, m_HandledHeight;
 
     /// <summary>True when the canvas scaler expands.</summary>
-    public bool IsExpand => canvasScaler.IsPresent() && canvasScaler!.MatchMode == ScreenMatchMode.Expand;
+    public bool IsExpand => canvasScaler.IsPresent() && canvasScaler!.MatchMode == ScaleMatch.Expand;
 
     public float PerfectAspectRatio => perfectAspectRatio;
 
-    public int RefWidth => canvasScaler.IsPresent() ? (int)canvasScaler!.ReferenceResolution.X : 0;
+    public int RefWidth => canvasScaler.IsPresent() ? (int)canvasScaler!.ReferenceSize.X : 0;
 
-    public int RefHeight => canvasScaler.IsPresent() ? (int)canvasScaler!.ReferenceResolution.Y : 0;
+    public int RefHeight => canvasScaler.IsPresent() ? (int)canvasScaler!.ReferenceSize.Y : 0;
 
     /// <summary>The side mask; setting it lays it out (or hides it) for the current screen at once.</summary>
-    public RectTransform? Mask
+    public UiRect? Mask
     {
         get => mask;
         set
@@ -43,7 +43,7 @@ public sealed class UIScaleAdaptive : Behaviour
     protected override void OnCreated()
     {
         base.OnCreated();
-        canvasScaler = GetBehaviour<CanvasScaler>();
+        canvasScaler = GetBehaviour<CanvasScaling>();
         m_Created = true;
         Handle();
     }
@@ -67,7 +67,7 @@ public sealed class UIScaleAdaptive : Behaviour
             Logger.Error("UI scale adaptive on '{0}' has no canvas scaler.", Owner.Name);
             return;
         }
-        var reference = canvasScaler!.ReferenceResolution;
+        var reference = canvasScaler!.ReferenceSize;
         perfectAspectRatio = reference.X / reference.Y;
         screenAspectRatio = (float)screen.Width / (float)screen.Height;
         InitAdaptive();
@@ -76,18 +76,18 @@ public sealed class UIScaleAdaptive : Behaviour
     private void InitAdaptive()
     {
         var scaler = canvasScaler!;
-        float w = scaler.ReferenceResolution.X, h = scaler.ReferenceResolution.Y;
+        float w = scaler.ReferenceSize.X, h = scaler.ReferenceSize.Y;
         float s = screenAspectRatio;
         // A screen of height 0 gives an infinite or NaN ratio; neither may expand into an endless mask.
         if (float.IsFinite(s) && float.IsFinite(perfectAspectRatio) && s > perfectAspectRatio)
         {
-            scaler.MatchMode = ScreenMatchMode.Expand;
+            scaler.MatchMode = ScaleMatch.Expand;
             if (MaskPresent) LayOutMask(h * s - w);
         }
         else
         {
-            scaler.MatchMode = ScreenMatchMode.MatchWidthOrHeight;
-            scaler.MatchWidthOrHeight = 0f;
+            scaler.MatchMode = ScaleMatch.WidthHeightBlend;
+            scaler.WidthHeightBlend = 0f;
             if (MaskPresent) mask!.Owner.SetActive(false);
         }
     }
@@ -98,18 +98,18 @@ public sealed class UIScaleAdaptive : Behaviour
         var area = Part(mask!, "Area");
         if (area is not null)
         {
-            area.OffsetMin = new Vector2(c / 2f, area.OffsetMin.Y);
-            area.OffsetMax = new Vector2(-c / 2f, area.OffsetMax.Y);
-            if (Part(area, "Left") is { } left) left.OffsetMin = new Vector2(left.OffsetMax.X - c, left.OffsetMin.Y);
-            if (Part(area, "Right") is { } right) right.OffsetMax = new Vector2(right.OffsetMin.X + c, right.OffsetMax.Y);
+            area.OffsetLow = new Vector2(c / 2f, area.OffsetLow.Y);
+            area.OffsetHigh = new Vector2(-c / 2f, area.OffsetHigh.Y);
+            if (Part(area, "Left") is { } left) left.OffsetLow = new Vector2(left.OffsetHigh.X - c, left.OffsetLow.Y);
+            if (Part(area, "Right") is { } right) right.OffsetHigh = new Vector2(right.OffsetLow.X + c, right.OffsetHigh.Y);
         }
         mask!.Owner.SetActive(true);
     }
 
-    private RectTransform? Part(RectTransform parent, string name)
+    private UiRect? Part(UiRect parent, string name)
     {
         var child = parent.Owner.FindChild(name);
-        if (child?.RectTransform is { } rect) return rect;
+        if (child?.UiRect is { } rect) return rect;
         Logger.Warning("UI scale adaptive on '{0}': mask '{1}' has no child '{2}' with a rectangle transform.", Owner.Name, parent.Owner.Name, name);
         return null;
     }

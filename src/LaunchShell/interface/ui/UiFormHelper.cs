@@ -31,7 +31,7 @@ public sealed class UiFormHelper : FormHelperBase
         instance.Transform.SetParent(uiGroup.Helper.Transform, keepWorldPosition: true);
         instance.Transform.LocalScale = Vector3.One;
         // Fills its group exactly: anchors over the whole group, no offsets.
-        if (instance.Transform is RectTransform rect) rect.StretchFull();
+        if (instance.Transform is UiRect rect) rect.StretchFull();
         return instance.GetOrAddBehaviour<FormView>();
     }
 

@@ -16,24 +16,24 @@ public sealed class UiGroupHelper : GroupHelperBase
     private int m_Depth;
     private Canvas m_CachedCanvas = null!;
 
-    public CanvasScaler GroupScale { get; private set; } = null!;
+    public CanvasScaling GroupScale { get; private set; } = null!;
 
-    public GraphicRaycaster Raycaster { get; private set; } = null!;
+    public PointerHits Raycaster { get; private set; } = null!;
 
     protected override void OnCreated()
     {
         m_CachedCanvas = Owner.GetOrAddBehaviour<Canvas>();
         m_CachedCanvas.WorldCamera = Owner.Stage.MainCamera;
-        m_CachedCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-        GroupScale = Owner.GetOrAddBehaviour<CanvasScaler>();
-        GroupScale.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        Raycaster = Owner.GetOrAddBehaviour<GraphicRaycaster>();
+        m_CachedCanvas.Placement = CanvasPlacement.ThroughCamera;
+        GroupScale = Owner.GetOrAddBehaviour<CanvasScaling>();
+        GroupScale.ScaleRule = CanvasScaleRule.FitReferenceSize;
+        Raycaster = Owner.GetOrAddBehaviour<PointerHits>();
     }
 
     public override void SetDepth(int depth)
     {
         m_Depth = depth;
-        m_CachedCanvas.OverrideSorting = true;
+        m_CachedCanvas.OwnSortingOrder = true;
         m_CachedCanvas.SortingOrder = depth * DepthFactor;
     }
 
@@ -42,22 +42,22 @@ public sealed class UiGroupHelper : GroupHelperBase
         switch (Owner.Name)
         {
             case "UI Group - Pop9-16":
-                GroupScale.MatchMode = ScreenMatchMode.Expand;
-                GroupScale.ReferenceResolution = new Vector2(1350, 2400);
+                GroupScale.MatchMode = ScaleMatch.Expand;
+                GroupScale.ReferenceSize = new Vector2(1350, 2400);
                 break;
             case "UI Group - DefaultExpand":
-                GroupScale.MatchMode = ScreenMatchMode.Expand;
-                GroupScale.ReferenceResolution = new Vector2(1080, 1920);
+                GroupScale.MatchMode = ScaleMatch.Expand;
+                GroupScale.ReferenceSize = new Vector2(1080, 1920);
                 Owner.GetOrAddBehaviour<UIScaleAdaptive>();
                 break;
             default:
-                GroupScale.MatchMode = ScreenMatchMode.MatchWidthOrHeight;
-                GroupScale.ReferenceResolution = new Vector2(1080, 2400);
-                GroupScale.MatchWidthOrHeight = 1f;
+                GroupScale.MatchMode = ScaleMatch.WidthHeightBlend;
+                GroupScale.ReferenceSize = new Vector2(1080, 2400);
+                GroupScale.WidthHeightBlend = 1f;
                 break;
         }
-        m_CachedCanvas.OverrideSorting = true;
+        m_CachedCanvas.OwnSortingOrder = true;
         m_CachedCanvas.SortingOrder = m_Depth * DepthFactor;
-        Owner.RectTransform?.StretchFull();
+        Owner.UiRect?.StretchFull();
     }
 }

@@ -32,7 +32,7 @@ public sealed class Texture2dLoadTests : UiFixture
 
     private Texture2dLoad Behaviour => Find<Texture2dLoad>("Texture Test");
 
-    private RawImage[] Pictures => Behaviour.Image.Select(i => i!).ToArray();
+    private FlatImage[] Pictures => Behaviour.Image.Select(i => i!).ToArray();
 
     private void PlaceImage(string path, byte[]? bytes = null)
     {

@@ -37,7 +37,7 @@ public sealed class FormComponentTests : FormsFixture
                 "progressText": { "component": "Waiting Form/Percent" },
                 "bg": { "object": "Waiting Form/Background" } } } ],
           "children": [
-            { "name": "Background", "rect": {}, "components": [ { "type": "LaunchShell.Engine.RawImage" } ] },
+            { "name": "Background", "rect": {}, "components": [ { "type": "LaunchShell.Engine.FlatImage" } ] },
             { "name": "Description", "rect": {}, "components": [ { "type": "LaunchShell.Engine.Text", "fields": { "Value": "template text" } } ] },
             { "name": "Percent", "rect": {}, "components": [ { "type": "LaunchShell.Engine.Text", "fields": { "Value": "template %" } } ] } ] } ] }
         """;

@@ -20,10 +20,10 @@ public sealed class ShippedFormTemplatesTests : FormsFixture
     {
         var canvas = form.GetBehaviour<Canvas>()!;
         Assert.True(canvas.SortingOrder >= 100, $"sorting order {canvas.SortingOrder}");
-        var scaler = form.GetBehaviour<CanvasScaler>()!;
-        Assert.Equal(ScaleMode.ScaleWithScreenSize, scaler.UiScaleMode);
-        Assert.Equal(new Vector2(1080, 1920), scaler.ReferenceResolution);
-        Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
+        var scaler = form.GetBehaviour<CanvasScaling>()!;
+        Assert.Equal(CanvasScaleRule.FitReferenceSize, scaler.ScaleRule);
+        Assert.Equal(new Vector2(1080, 1920), scaler.ReferenceSize);
+        Assert.Equal(0.5f, scaler.WidthHeightBlend);
     }
 
     /// <summary>Each drawn graphic's screen rectangle by object name, on the stage's 540 x 960 screen.</summary>

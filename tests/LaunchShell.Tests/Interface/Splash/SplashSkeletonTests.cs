@@ -30,7 +30,7 @@ public sealed class SplashSkeletonTests : SplashFixture
                       "endByDoubleClick": {{(endByDoubleClick ? "true" : "false")}},
                       "m_AudioSource": { "object": "Skeleton Splash" },
                       "m_SkeletonView": { "component": "Skeleton Splash/Figure" } } } ],
-                "children": [ { "name": "Figure", "rect": { "sizeDelta": [200, 200] }, "components": [
+                "children": [ { "name": "Figure", "rect": { "extraSize": [200, 200] }, "components": [
                   { "type": "LaunchShell.Engine.SkeletonView", "fields": {
                       "DocumentPath": "{{documentPath}}", "ClipName": "{{clip}}", "Loop": true } } ] } ] } ] }
             """);

@@ -14,21 +14,21 @@ public sealed class UIScaleAdaptiveTests : UiFixture
         { "objects": [ { "name": "Canvas", "rect": {},
           "components": [
             { "type": "LaunchShell.Engine.Canvas" },
-            { "type": "LaunchShell.Engine.CanvasScaler", "fields": { "UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1080, 1920], "MatchWidthOrHeight": 0.7 } },
+            { "type": "LaunchShell.Engine.CanvasScaling", "fields": { "ScaleRule": "FitReferenceSize", "ReferenceSize": [1080, 1920], "WidthHeightBlend": 0.7 } },
             { "type": "LaunchShell.Interface.UI.UIScaleAdaptive", "fields": { "mask": { "object": "Canvas/Mask" } } } ],
           "children": [
-            { "name": "Mask", "active": false, "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
-              "children": [ { "name": "Area", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [0, 5], "sizeDelta": [0, -10] },
+            { "name": "Mask", "active": false, "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "extraSize": [0, 0] },
+              "children": [ { "name": "Area", "rect": { "anchorLow": [0, 0], "anchorHigh": [1, 1], "anchorOffset": [0, 5], "extraSize": [0, -10] },
                 "children": [
-                  { "name": "Left", "rect": { "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [1, 0.5], "anchoredPosition": [-20, 0], "sizeDelta": [50, 0] } },
-                  { "name": "Right", "rect": { "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [0, 0.5], "anchoredPosition": [20, 0], "sizeDelta": [50, 0] } } ] } ] } ] } ] }
+                  { "name": "Left", "rect": { "anchorLow": [0, 0], "anchorHigh": [0, 1], "pivot": [1, 0.5], "anchorOffset": [-20, 0], "extraSize": [50, 0] } },
+                  { "name": "Right", "rect": { "anchorLow": [1, 0], "anchorHigh": [1, 1], "pivot": [0, 0.5], "anchorOffset": [20, 0], "extraSize": [50, 0] } } ] } ] } ] } ] }
         """;
 
     private UIScaleAdaptive Adaptive => Find<UIScaleAdaptive>("Canvas");
 
-    private CanvasScaler Scaler => Find<CanvasScaler>("Canvas");
+    private CanvasScaling Scaler => Find<CanvasScaling>("Canvas");
 
-    private RectTransform Rect(string path) => Stage.Find(path)!.RectTransform!;
+    private UiRect Rect(string path) => Stage.Find(path)!.UiRect!;
 
     public static TheoryData<int, int, bool, float> Screens => new()
     {
@@ -51,20 +51,20 @@ public sealed class UIScaleAdaptiveTests : UiFixture
         Assert.Equal(expands, Adaptive.IsExpand);
         Assert.Equal(expands, mask.ActiveSelf);
         Assert.Equal(0.5625f, Adaptive.PerfectAspectRatio);
-        Assert.Equal(expands ? 0.7f : 0f, Scaler.MatchWidthOrHeight); // expand leaves the match value alone
+        Assert.Equal(expands ? 0.7f : 0f, Scaler.WidthHeightBlend); // expand leaves the match value alone
         if (!expands)
         {
-            Assert.Equal(ScreenMatchMode.MatchWidthOrHeight, Scaler.MatchMode);
-            Assert.Equal(new Vector2(0, 10), Rect("Canvas/Mask/Area").OffsetMin); // not laid out
+            Assert.Equal(ScaleMatch.WidthHeightBlend, Scaler.MatchMode);
+            Assert.Equal(new Vector2(0, 10), Rect("Canvas/Mask/Area").OffsetLow); // not laid out
             return;
         }
         // Vertical offsets stay as the template set them; Left and Right grow outwards from their inner edges.
-        Assert.Equal(new Vector2(c / 2, 10), Rect("Canvas/Mask/Area").OffsetMin);
-        Assert.Equal(new Vector2(-c / 2, 0), Rect("Canvas/Mask/Area").OffsetMax);
-        Assert.Equal(new Vector2(-20 - c, 0), Rect("Canvas/Mask/Area/Left").OffsetMin);
-        Assert.Equal(new Vector2(-20, 0), Rect("Canvas/Mask/Area/Left").OffsetMax);
-        Assert.Equal(new Vector2(20, 0), Rect("Canvas/Mask/Area/Right").OffsetMin);
-        Assert.Equal(new Vector2(20 + c, 0), Rect("Canvas/Mask/Area/Right").OffsetMax);
+        Assert.Equal(new Vector2(c / 2, 10), Rect("Canvas/Mask/Area").OffsetLow);
+        Assert.Equal(new Vector2(-c / 2, 0), Rect("Canvas/Mask/Area").OffsetHigh);
+        Assert.Equal(new Vector2(-20 - c, 0), Rect("Canvas/Mask/Area/Left").OffsetLow);
+        Assert.Equal(new Vector2(-20, 0), Rect("Canvas/Mask/Area/Left").OffsetHigh);
+        Assert.Equal(new Vector2(20, 0), Rect("Canvas/Mask/Area/Right").OffsetLow);
+        Assert.Equal(new Vector2(20 + c, 0), Rect("Canvas/Mask/Area/Right").OffsetHigh);
     }
 
     [Fact]
@@ -106,15 +106,15 @@ public sealed class UIScaleAdaptiveTests : UiFixture
         var warning = Assert.Single(Log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains($"'{missing}'", warning.Text);
-        if (missing == "Left") Assert.Equal(380, Rect("Canvas/Mask/Area/Right").OffsetMax.X);
-        if (missing == "Right") Assert.Equal(-380, Rect("Canvas/Mask/Area/Left").OffsetMin.X);
+        if (missing == "Left") Assert.Equal(380, Rect("Canvas/Mask/Area/Right").OffsetHigh.X);
+        if (missing == "Right") Assert.Equal(-380, Rect("Canvas/Mask/Area/Left").OffsetLow.X);
     }
 
     [Fact]
-    public void WithoutACanvasScalerItLogsAndLeavesTheRestAlone()
+    public void WithoutCanvasScalingItLogsAndLeavesTheRestAlone()
     {
         SetScreen(1536, 2048);
-        Load(MaskedCanvas.Replace("{ \"type\": \"LaunchShell.Engine.CanvasScaler\", \"fields\": { \"UiScaleMode\": \"ScaleWithScreenSize\", \"ReferenceResolution\": [1080, 1920], \"MatchWidthOrHeight\": 0.7 } },", ""));
+        Load(MaskedCanvas.Replace("{ \"type\": \"LaunchShell.Engine.CanvasScaling\", \"fields\": { \"ScaleRule\": \"FitReferenceSize\", \"ReferenceSize\": [1080, 1920], \"WidthHeightBlend\": 0.7 } },", ""));
         Assert.False(Adaptive.IsExpand);
         Assert.Equal(0, Adaptive.RefWidth);
         Assert.Single(Log.Find(LogLevel.Error, "has no canvas scaler"));
@@ -132,8 +132,8 @@ public sealed class UIScaleAdaptiveTests : UiFixture
         Assert.True(Adaptive.IsExpand);
         Assert.True(Stage.Find("Canvas/Mask")!.ActiveSelf);
         float c = 1920f * 1280f / 720f - 1080f;
-        Assert.Equal(c / 2, Rect("Canvas/Mask/Area").OffsetMin.X, 2);
-        Assert.Equal(-20 - c, Rect("Canvas/Mask/Area/Left").OffsetMin.X, 2);
+        Assert.Equal(c / 2, Rect("Canvas/Mask/Area").OffsetLow.X, 2);
+        Assert.Equal(-20 - c, Rect("Canvas/Mask/Area/Left").OffsetLow.X, 2);
 
         SetScreen(540, 960);
         Stage.RunFrame();
@@ -148,7 +148,7 @@ public sealed class UIScaleAdaptiveTests : UiFixture
         Load(MaskedCanvas.Replace("\"mask\": { \"object\": \"Canvas/Mask\" }", "\"mask\": null"));
         Adaptive.Mask = Rect("Canvas/Mask");
         Assert.True(Stage.Find("Canvas/Mask")!.ActiveSelf);
-        Assert.Equal(180, Rect("Canvas/Mask/Area").OffsetMin.X);
+        Assert.Equal(180, Rect("Canvas/Mask/Area").OffsetLow.X);
     }
 
     [Fact]

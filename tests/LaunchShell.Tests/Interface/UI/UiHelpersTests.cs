@@ -39,37 +39,37 @@ public sealed class UiHelpersTests : UiFixture
 
     private UiGroupHelper Group(string name) => (UiGroupHelper)UI.GetUIGroup(name)!.Helper;
 
-    public static TheoryData<string, int, ScreenMatchMode, float, float, float, int> Rules => new()
+    public static TheoryData<string, int, ScaleMatch, float, float, float, int> Rules => new()
     {
         // group, depth, match mode, reference width and height, match value, sorting order (portrait 540 x 960)
-        { "Pop9-16", 2, ScreenMatchMode.Expand, 1350, 2400, 0f, 2000 }, // match value unchecked here: left as it was, see below
-        { "DefaultExpand", 1, ScreenMatchMode.MatchWidthOrHeight, 1080, 1920, 0f, 1000 }, // 0.5625 is not wider
-        { "Default", 0, ScreenMatchMode.MatchWidthOrHeight, 1080, 2400, 1f, 0 },
-        { "pop9-16", 3, ScreenMatchMode.MatchWidthOrHeight, 1080, 2400, 1f, 3000 }, // names compare exactly
-        { "DefaultExpand ", 0, ScreenMatchMode.MatchWidthOrHeight, 1080, 2400, 1f, 0 },
+        { "Pop9-16", 2, ScaleMatch.Expand, 1350, 2400, 0f, 2000 }, // match value unchecked here: left as it was, see below
+        { "DefaultExpand", 1, ScaleMatch.WidthHeightBlend, 1080, 1920, 0f, 1000 }, // 0.5625 is not wider
+        { "Default", 0, ScaleMatch.WidthHeightBlend, 1080, 2400, 1f, 0 },
+        { "pop9-16", 3, ScaleMatch.WidthHeightBlend, 1080, 2400, 1f, 3000 }, // names compare exactly
+        { "DefaultExpand ", 0, ScaleMatch.WidthHeightBlend, 1080, 2400, 1f, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void TheGroupsNameChoosesItsScalingRule(string name, int depth, ScreenMatchMode match, float refW, float refH, float matchValue, int order)
+    public void TheGroupsNameChoosesItsScalingRule(string name, int depth, ScaleMatch match, float refW, float refH, float matchValue, int order)
     {
         BuildScene($$"""{ "name": "{{name}}", "depth": {{depth}} }""");
         var helper = Group(name);
         // The scene's value stays where the rule does not set one.
         Assert.Equal($"UI Group - {name}", helper.Owner.Name);
-        Assert.Equal(ScaleMode.ScaleWithScreenSize, helper.GroupScale.UiScaleMode);
+        Assert.Equal(CanvasScaleRule.FitReferenceSize, helper.GroupScale.ScaleRule);
         Assert.Equal(match, helper.GroupScale.MatchMode);
-        Assert.Equal(new Vector2(refW, refH), helper.GroupScale.ReferenceResolution);
-        if (name != "Pop9-16") Assert.Equal(matchValue, helper.GroupScale.MatchWidthOrHeight);
+        Assert.Equal(new Vector2(refW, refH), helper.GroupScale.ReferenceSize);
+        if (name != "Pop9-16") Assert.Equal(matchValue, helper.GroupScale.WidthHeightBlend);
         var canvas = helper.Owner.GetBehaviour<Canvas>()!;
-        Assert.True(canvas.OverrideSorting);
+        Assert.True(canvas.OwnSortingOrder);
         Assert.Equal(order, canvas.SortingOrder);
-        Assert.Equal(CanvasRenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        Assert.Equal(CanvasPlacement.ThroughCamera, canvas.Placement);
         Assert.Same(Stage.MainCamera, canvas.WorldCamera);
         Assert.NotNull(helper.Raycaster);
         Assert.Equal(name == "DefaultExpand", helper.Owner.GetBehaviour<UIScaleAdaptive>() is not null);
-        var rect = helper.Owner.RectTransform!;
-        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition, rect.SizeDelta));
+        var rect = helper.Owner.UiRect!;
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorLow, rect.AnchorHigh, rect.AnchorOffset, rect.ExtraSize));
     }
 
     [Fact]
@@ -78,11 +78,11 @@ public sealed class UiHelpersTests : UiFixture
         SetScreen(1280, 720);
         BuildScene("""{ "name": "Pop9-16", "depth": 2 }, { "name": "DefaultExpand", "depth": 1 }""", beforeStart: () =>
         {
-            foreach (var group in UI.GetAllUIGroups()) ((UiGroupHelper)group.Helper).GroupScale.MatchWidthOrHeight = 0.25f;
+            foreach (var group in UI.GetAllUIGroups()) ((UiGroupHelper)group.Helper).GroupScale.WidthHeightBlend = 0.25f;
         });
-        Assert.Equal(0.25f, Group("Pop9-16").GroupScale.MatchWidthOrHeight);
-        Assert.Equal(0.25f, Group("DefaultExpand").GroupScale.MatchWidthOrHeight); // expanding leaves it too
-        Assert.Equal(ScreenMatchMode.Expand, Group("DefaultExpand").GroupScale.MatchMode);
+        Assert.Equal(0.25f, Group("Pop9-16").GroupScale.WidthHeightBlend);
+        Assert.Equal(0.25f, Group("DefaultExpand").GroupScale.WidthHeightBlend); // expanding leaves it too
+        Assert.Equal(ScaleMatch.Expand, Group("DefaultExpand").GroupScale.MatchMode);
         Assert.True(Group("DefaultExpand").Owner.GetBehaviour<UIScaleAdaptive>()!.IsExpand);
     }
 
@@ -98,9 +98,9 @@ public sealed class UiHelpersTests : UiFixture
     public void AFormFillsItsGroupAndIsUnloadedWhenClosed()
     {
         WriteAsset(FormPath, """
-            { "objects": [ { "name": "Info", "rect": { "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "anchoredPosition": [30, 40], "sizeDelta": [300, 200] },
+            { "objects": [ { "name": "Info", "rect": { "anchorLow": [0.5, 0.5], "anchorHigh": [0.5, 0.5], "anchorOffset": [30, 40], "extraSize": [300, 200] },
               "transform": { "scale": [2, 2, 2] },
-              "components": [ { "type": "LaunchShell.Engine.RawImage" } ] } ] }
+              "components": [ { "type": "LaunchShell.Engine.FlatImage" } ] } ] }
             """);
         SetScreen(1280, 720);
         BuildScene("""{ "name": "DefaultExpand", "depth": 1 }""");
@@ -112,10 +112,10 @@ public sealed class UiHelpersTests : UiFixture
 
         int id = UI.OpenUIForm(asset!, "DefaultExpand");
         var form = UI.GetUIForm(id)!;
-        var rect = form.Owner.RectTransform!;
+        var rect = form.Owner.UiRect!;
         Assert.Same(Group("DefaultExpand").Transform, rect.Parent);
         Assert.Equal(Vector3.One, rect.LocalScale);
-        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.AnchoredPosition, rect.SizeDelta));
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rect.AnchorLow, rect.AnchorHigh, rect.AnchorOffset, rect.ExtraSize));
         // Expanded to the window's shape: 1920 units high, as wide as 16:9 makes it.
         var onScreen = Assert.Single(UiLayout.DrawList(Stage), i => i.Graphic.Owner == form.Owner);
         Assert.Equal(new ScreenRect(0, 0, 1280, 720), onScreen.Rect);
@@ -140,7 +140,7 @@ public sealed class UiHelpersTests : UiFixture
         Assert.Same(instance, form!.Owner);
         Assert.Same(Group("Default").Transform, instance.Transform.Parent);
         Assert.Equal(Vector3.One, instance.Transform.LocalScale);
-        Assert.Null(instance.RectTransform);
+        Assert.Null(instance.UiRect);
     }
 
     [Fact]

@@ -33,12 +33,12 @@ public abstract class ThingRuntimeFixture : IDisposable
         Stage = new Stage(new ManualClock());
         Stage.Assets.Root = AssetRoot;
         WriteAsset(Box, """
-            { "objects": [ { "name": "Box", "rect": { "sizeDelta": [100, 100] },
-                "components": [ { "type": "LaunchShell.Engine.RawImage" } ],
-                "children": [ { "name": "Socket", "rect": { "anchoredPosition": [40, 0] }, "children": [ { "name": "Tip", "rect": {} } ] } ] } ] }
+            { "objects": [ { "name": "Box", "rect": { "extraSize": [100, 100] },
+                "components": [ { "type": "LaunchShell.Engine.FlatImage" } ],
+                "children": [ { "name": "Socket", "rect": { "anchorOffset": [40, 0] }, "children": [ { "name": "Tip", "rect": {} } ] } ] } ] }
             """);
         WriteAsset(Ball, """
-            { "objects": [ { "name": "Ball", "rect": { "sizeDelta": [40, 40] }, "components": [ { "type": "LaunchShell.Engine.RawImage" } ] } ] }
+            { "objects": [ { "name": "Ball", "rect": { "extraSize": [40, 40] }, "components": [ { "type": "LaunchShell.Engine.FlatImage" } ] } ] }
             """);
     }
 
