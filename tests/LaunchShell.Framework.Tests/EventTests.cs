@@ -136,4 +136,28 @@ public sealed class EventTests : FrameworkFixture
         Stage.RunFrame();
         Assert.Empty(m_Seen);
     }
+
+    [Fact]
+    public void ADeliveryNestedInAHandlerKeepsTheOuterDeliverysHandlers()
+    {
+        var b = new Listener(m_Seen, "b");
+        var c = new Listener(m_Seen, "c");
+        EventHandler<EventRecordBase>? a = null;
+        a = (_, e) =>
+        {
+            m_Seen.Add($"a:{((NumberEventArgs)e).Number}");
+            if (((NumberEventArgs)e).Number != 1) return;
+            // The inner delivery sees the changed list; the outer one still goes on with what it started with.
+            m_Events.Unsubscribe(NumberEventArgs.EventId, a!);
+            m_Events.Subscribe(NumberEventArgs.EventId, c.OnNumber);
+            m_Events.RaiseNow(this, NumberEventArgs.Create(2));
+        };
+        m_Events.Subscribe(NumberEventArgs.EventId, a);
+        m_Events.Subscribe(NumberEventArgs.EventId, b.OnNumber);
+
+        m_Events.RaiseNow(this, NumberEventArgs.Create(1));
+
+        Assert.Equal(new[] { "a:1", "b:2", "c:2", "b:1" }, m_Seen);
+        Assert.Equal(0, RecordPool.GetCounters<NumberEventArgs>().InUse);
+    }
 }
