@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using LaunchShell.Engine;
 using Raylib_cs;
@@ -18,6 +19,7 @@ public sealed class DesktopBackend : IBackend
 
     private static bool s_Open;
     private static bool s_WindowAlive;
+    private static readonly TimeSpan s_ResizeLimit = TimeSpan.FromSeconds(20);
 
     /// <summary>
     /// Keeps the native window open when a backend is disposed and hands it to the next <see cref="Open"/>.
@@ -49,33 +51,12 @@ public sealed class DesktopBackend : IBackend
     internal static DesktopBackend Open(string title, int width, int height, Func<FontBook> fonts)
     {
         if (s_Open) throw new InvalidOperationException("A window is already open.");
-        if (!DisplayProbe.CanOpenDisplay(out var reason))
-            throw new DisplayUnavailableException($"Cannot open a window: {reason}.");
-        if (s_WindowAlive)
+        // Held until the window has a connection of its own, so the display cannot reset in between.
+        using (var display = DisplayProbe.Hold(out var reason))
         {
-            GlContext.Acquire();
-            Raylib.SetWindowTitle(title);
-            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
-            {
-                Raylib.SetWindowSize(width, height);
-                // The drawing surface follows the window only once the window system's resize event has been
-                // handled, which presented frames give it; on a busy machine that takes more than a few.
-                for (int i = 0, settled = 0; i < 240 && settled < 3; i++)
-                {
-                    Raylib.BeginDrawing();
-                    Raylib.EndDrawing();
-                    if (Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height) settled++;
-                }
-            }
-        }
-        else
-        {
-            RaylibLog.Install();
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, title);
-            if (!Raylib.IsWindowReady())
-                throw new DisplayUnavailableException("Cannot open a window: the display gave no drawing context.");
-            s_WindowAlive = true;
+            if (reason.Length > 0) throw new DisplayUnavailableException($"Cannot open a window: {reason}.");
+            if (s_WindowAlive) Reopen(title, width, height);
+            else Create(title, width, height);
         }
         s_Open = true;
         // Escape belongs to the game (dialogs cancel with it), not to closing the window.
@@ -83,6 +64,45 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetTargetFPS(60);
         EngineLog.Info($"Window opened ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}).");
         return new DesktopBackend(fonts());
+    }
+
+    private static void Create(string title, int width, int height)
+    {
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibLog.WindowStarting = true;
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            RaylibLog.WindowStarting = false;
+        }
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("Cannot open a window: the display gave no drawing context.");
+        s_WindowAlive = true;
+    }
+
+    private static void Reopen(string title, int width, int height)
+    {
+        GlContext.Acquire();
+        Raylib.SetWindowTitle(title);
+        if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
+        Raylib.SetWindowSize(width, height);
+        // The drawing surface follows the window only once the window system's resize event has been handled; a
+        // picture taken before that is read from a surface of the old size (black where it does not reach).
+        // The render size changes when that event is handled, which presented frames give it the chance to be.
+        var watch = Stopwatch.StartNew();
+        int settled = 0;
+        while (settled < 2 && watch.Elapsed < s_ResizeLimit)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) settled++;
+        }
+        if (settled < 2)
+            EngineLog.Warning($"The window did not take the size {width}x{height} within {s_ResizeLimit.TotalSeconds} s; it is {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
     }
 
     public bool CloseRequested { get; private set; }

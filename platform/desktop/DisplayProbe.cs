@@ -11,16 +11,25 @@ public static partial class DisplayProbe
     /// <summary>True when the X server named by DISPLAY answers; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool CanOpenDisplay(out string reason)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            reason = string.Empty;
-            return true;
-        }
+        using var held = Hold(out reason);
+        return reason.Length == 0;
+    }
+
+    /// <summary>
+    /// Opens a connection to the display named by DISPLAY and keeps it until disposed (null where there is nothing to
+    /// hold: no X display, or another window system). A virtual display resets when its last client leaves, and a
+    /// window that connects during that reset fails to open; holding the probe's connection until the window has its
+    /// own keeps the server from resetting in between. <paramref name="reason"/> is empty when the display answered.
+    /// </summary>
+    public static IDisposable? Hold(out string reason)
+    {
+        reason = string.Empty;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
             reason = "DISPLAY is not set";
-            return false;
+            return null;
         }
         try
         {
@@ -28,16 +37,26 @@ public static partial class DisplayProbe
             if (display == IntPtr.Zero)
             {
                 reason = $"the X display '{name}' cannot be opened";
-                return false;
+                return null;
             }
-            _ = XCloseDisplay(display);
-            reason = string.Empty;
-            return true;
+            return new Connection(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 client library (libX11.so.6) is not installed";
-            return false;
+            return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr m_Display = display;
+
+        public void Dispose()
+        {
+            if (m_Display == IntPtr.Zero) return;
+            _ = XCloseDisplay(m_Display);
+            m_Display = IntPtr.Zero;
         }
     }
 
