@@ -49,7 +49,9 @@ public static class AppHost
             }
         }
 
-        IClock clock = options.Headless ? (options.Fast ? new ManualClock(1.0 / 60.0) : new RealClock(60)) : new RealClock();
+        // A fixed step in a window is still paced by the window (at most 60 frames a second).
+        IClock clock = options.Headless ? (options.Fast ? new ManualClock(1.0 / 60.0) : new RealClock(60))
+            : options.FixedStep ? new ManualClock(1.0 / 60.0) : new RealClock();
         try
         {
             using var stage = new Stage(clock, backend);
@@ -167,7 +169,7 @@ public static class AppHost
     }
 
     private static string Mode(HostOptions options)
-        => !options.Headless ? "window" : options.Fast ? "headless, fast" : "headless";
+        => !options.Headless ? (options.FixedStep ? "window, fixed step" : "window") : options.Fast ? "headless, fast" : "headless";
 
     private static void WriteLog(EngineLogLevel level, string text)
     {

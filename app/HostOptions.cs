@@ -10,6 +10,7 @@ public sealed record HostOptions
         Usage: LaunchShell.App [options]
           --headless               run without a window (frames paced at 60 per second)
           --fast                   with --headless: step 1/60 s per frame as fast as possible
+          --fixed-step             in a window: step 1/60 s per frame, however long a frame takes
           --frames N               quit after N frames
           --screenshot FILE        save a PNG of one frame (window only)
           --screenshot-frame N     the frame to save (default 1)
@@ -30,6 +31,9 @@ public sealed record HostOptions
 
     /// <summary>Fixed 1/60 s steps without waiting (headless only).</summary>
     public bool Fast { get; init; }
+
+    /// <summary>--fixed-step: a window run steps 1/60 s per frame, so frame N shows the same moment on a slow machine.</summary>
+    public bool FixedStep { get; init; }
 
     /// <summary>Quit after this many frames; null runs until the app quits or the window closes.</summary>
     public int? Frames { get; init; }
@@ -66,6 +70,7 @@ public sealed record HostOptions
                 case "--version": return new HostOptions { Version = true };
                 case "--headless": options = options with { Headless = true }; break;
                 case "--fast": options = options with { Fast = true }; break;
+                case "--fixed-step": options = options with { FixedStep = true }; break;
                 case "--frames": options = options with { Frames = Count(args, ref i) }; break;
                 case "--screenshot": options = options with { ScreenshotPath = Value(args, ref i) }; break;
                 case "--screenshot-frame": screenshotFrame = Count(args, ref i); break;
@@ -81,6 +86,7 @@ public sealed record HostOptions
             options = options with { ScreenshotFrame = frame };
         }
         if (options.Fast && !options.Headless) throw new HostUsageException("--fast needs --headless");
+        if (options.FixedStep && options.Headless) throw new HostUsageException("--fixed-step needs a window; with --headless use --fast");
         if (options.ScreenshotPath is not null && options.Headless)
             throw new HostUsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.ScreenshotPath is not null && options.Frames is { } frames && options.ScreenshotFrame > frames)

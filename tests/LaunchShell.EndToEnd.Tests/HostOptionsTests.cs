@@ -26,6 +26,7 @@ public sealed class HostOptionsTests
         Assert.Equal(1, HostOptions.Parse(["--screenshot", "a.png"]).ScreenshotFrame);
         Assert.Equal("Assets/Scenes/Demo.scene.json", HostOptions.Parse(["--scene", "Assets/Scenes/Demo.scene.json"]).ScenePath);
         Assert.Null(HostOptions.Parse([]).ScenePath);
+        Assert.Equal(new HostOptions { FixedStep = true, Frames = 3 }, HostOptions.Parse(["--fixed-step", "--frames", "3"]));
     }
 
     [Theory]
@@ -62,6 +63,7 @@ public sealed class HostOptionsTests
     [InlineData("not '0'", "--screenshot", "a.png", "--screenshot-frame", "0")]
     [InlineData("'--frames' is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("--fast needs --headless", "--fast")]
+    [InlineData("--fixed-step needs a window; with --headless use --fast", "--headless", "--fixed-step")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--screenshot-frame needs --screenshot", "--screenshot-frame", "3")]
     [InlineData("comes after the last frame (5)", "--frames", "5", "--screenshot", "a.png", "--screenshot-frame", "6")]

@@ -97,7 +97,8 @@ public sealed class SplashWindowTests : IDisposable
 
     private AppRun Run(string shot, int frame, int frames, params string[] extra)
     {
-        var run = AppProcess.Run([.. extra, "--frames", frames.ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString(),
+        // A fixed step: on a busy machine slow frames would otherwise carry the clip past the moment the frame stands for.
+        var run = AppProcess.Run([.. extra, "--fixed-step", "--frames", frames.ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString(),
             "--data", Path.Combine(m_Dir, "data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());

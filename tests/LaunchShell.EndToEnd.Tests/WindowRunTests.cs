@@ -56,7 +56,8 @@ public sealed class WindowRunTests : IDisposable
 
     private AppRun Screenshot(string path, int frame, int frames)
     {
-        var run = AppProcess.Run(["--scene", DemoScene, "--frames", frames.ToString(), "--screenshot", path, "--screenshot-frame", frame.ToString(),
+        // A fixed step: the slider follows the scene's time, which slow frames on a busy machine would carry past the frame's moment.
+        var run = AppProcess.Run(["--scene", DemoScene, "--fixed-step", "--frames", frames.ToString(), "--screenshot", path, "--screenshot-frame", frame.ToString(),
             "--data", Path.Combine(m_Dir, "data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(path), run.ToString());
