@@ -64,6 +64,8 @@ try
 
     var raw = new List<double>();
     var rawSynced = new List<double>();
+    var floor = new List<double>();
+    var updateBytes = remoteFiles.Select(f => File.ReadAllBytes(Path.Combine(root, "update", f))).ToArray();
     var free = new List<double>();
     var paced = new List<double>();
     var rawCpu = new List<double>();
@@ -76,6 +78,7 @@ try
         self.Refresh();
         rawCpu.Add((self.TotalProcessorTime - cpu).TotalSeconds);
         rawSynced.Add(await RawAsync(server, remoteFiles, Path.Combine(root, $"raw-synced{run}"), concurrency, sync: true));
+        floor.Add(await DurableFloorAsync(updateBytes, Path.Combine(root, $"floor{run}"), concurrency));
         free.Add(Managed(server, document, pack.PublicKeyPem, Path.Combine(root, $"rw{run}"), concurrency, framesPerSecond: 0));
         self.Refresh();
         cpu = self.TotalProcessorTime;
@@ -98,6 +101,11 @@ try
     double syncedMedian = Median(rawSynced);
     Console.WriteLine(FormattableString.Invariant(
         $"for comparison: HttpClient copy with each file synced {syncedMedian:0.000} s ({syncedMedian / rawMedian:0.00} x the raw copy); resource update vs it {freeMedian / syncedMedian:0.00}"));
+    // Nor this: the same bytes from memory straight to disk, each file synced, no network: the disk's own floor for
+    // storing them safely. When it is above the target, no update that syncs before its rename can reach the target.
+    double floorMedian = Median(floor);
+    Console.WriteLine(FormattableString.Invariant(
+        $"for comparison: the same bytes written from memory, each file synced, no network {floorMedian:0.000} s ({floorMedian / rawMedian:0.00} x the raw copy); resource update vs it {freeMedian / floorMedian:0.00}"));
     Console.WriteLine(FormattableString.Invariant($"result: resource update vs raw transfer ratio = {freeMedian / rawMedian:0.00}"));
     Console.WriteLine(FormattableString.Invariant($"result: resource update at 60 fps vs raw transfer ratio = {pacedMedian / rawMedian:0.00}"));
     return 0;
@@ -135,6 +143,31 @@ static async Task<double> RawAsync(StaticUpdateServer server, string[] files, st
             }
             finally { gate.Release(); }
         }));
+        return watch.Elapsed.TotalSeconds;
+    }
+    finally { Directory.Delete(folder, recursive: true); }
+}
+
+// What the disk alone needs to keep the bytes across a power cut: each file written whole and synced, the same
+// concurrency, nothing fetched or checked.
+static async Task<double> DurableFloorAsync(byte[][] contents, string folder, int concurrency)
+{
+    Directory.CreateDirectory(folder);
+    try
+    {
+        var watch = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(concurrency);
+        await Task.WhenAll(contents.Select((bytes, index) => Task.Run(async () =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await using var output = File.Create(Path.Combine(folder, $"part{index}.dat"));
+                output.Write(bytes);
+                output.Flush(flushToDisk: true);
+            }
+            finally { gate.Release(); }
+        })));
         return watch.Elapsed.TotalSeconds;
     }
     finally { Directory.Delete(folder, recursive: true); }
