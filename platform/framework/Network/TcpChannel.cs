@@ -17,6 +17,8 @@ internal sealed class TcpChannel(string name, IPacketChannelHelper helper, INetw
         {
             while (true)
             {
+                // Packets the main thread has not taken yet hold receiving back, and with it the peer.
+                if (!await WaitForQueueRoomAsync(receive.Generation).ConfigureAwait(false)) return;
                 int count;
                 try
                 {
@@ -26,7 +28,7 @@ internal sealed class TcpChannel(string name, IPacketChannelHelper helper, INetw
                 {
                     // A receive that ends because this side closed is no error.
                     if (IsCurrent(receive.Generation))
-                        ReportError(ChannelErrorCode.ReceiveError, e is SocketException se ? se.SocketErrorCode : SocketError.OperationAborted, e.Message);
+                        ReportReceiveError(receive, ChannelErrorCode.ReceiveError, e is SocketException se ? se.SocketErrorCode : SocketError.OperationAborted, e.Message);
                     return;
                 }
                 if (count == 0)

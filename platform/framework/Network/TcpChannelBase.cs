@@ -24,7 +24,13 @@ internal abstract class TcpChannelBase : IPacketChannel
     private Socket? m_Socket;
     private int m_Generation;
     private volatile bool m_Connected;
-    private volatile bool m_PeerClosed;
+    // The generation of the connection whose peer ended the stream (0: none), so a mark that lands after a close
+    // and a reconnect cannot close the next connection.
+    private int m_PeerClosedGeneration;
+    // Completed when the main thread has taken received packets; the receiving thread waits on it while the queue is full.
+    private TaskCompletionSource? m_ReceiveResume;
+    // A receiving error held back until the packets received before it have reached their handlers.
+    private DeferredError? m_DeferredReceiveError;
     private int m_Sending;
     private bool m_ShutDown;
     private float m_HeartBeatElapseSeconds;
@@ -59,6 +65,18 @@ internal abstract class TcpChannelBase : IPacketChannel
 
     /// <summary>The largest body a received header may announce; a larger one is a header error and ends receiving.</summary>
     public int MaxPacketLength { get; set; } = 1 << 20;
+
+    /// <summary>Received packets waiting for the main thread at most: receiving pauses while this many wait.</summary>
+    public int MaxQueuedPackets { get; set; } = 1024;
+
+    /// <summary>Received packets that one update hands to their handlers at most; the rest wait for the next update.</summary>
+    public int MaxPacketsPerUpdate { get; set; } = 256;
+
+    /// <summary>
+    /// Test seam: when set, it is handed the mark of a clean peer close and must run it; it is called on the
+    /// receiving thread after the generation check, so a test can put a close and a reconnect in between.
+    /// </summary>
+    internal Action<Action>? PeerClosedMarkSeam { get; set; }
 
     public void RegisterHandler(INetworkPacketHandler handler)
     {
@@ -96,7 +114,7 @@ internal abstract class TcpChannelBase : IPacketChannel
             m_Socket = socket;
             generation = ++m_Generation;
         }
-        m_PeerClosed = false;
+        Volatile.Write(ref m_PeerClosedGeneration, 0);
         // Counted afresh for each connection, before any completion can mark it connected.
         m_HeartBeatElapseSeconds = 0f;
         m_IntervalsWithoutPacket = 0;
@@ -136,6 +154,7 @@ internal abstract class TcpChannelBase : IPacketChannel
     public void Close()
     {
         Socket? socket;
+        TaskCompletionSource? resume;
         lock (m_StateLock)
         {
             socket = m_Socket;
@@ -143,11 +162,16 @@ internal abstract class TcpChannelBase : IPacketChannel
             m_Socket = null;
             m_Generation++;
             m_Connected = false;
+            resume = m_ReceiveResume;
+            m_ReceiveResume = null;
+            m_DeferredReceiveError = null;
         }
+        // A receiving thread waiting for room wakes, finds its connection gone and ends.
+        resume?.TrySetResult();
         try { socket.Shutdown(SocketShutdown.Both); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         socket.Close();
-        m_PeerClosed = false;
+        Volatile.Write(ref m_PeerClosedGeneration, 0);
         m_Sending = 0;
         var receive = m_Receive;
         m_Receive = null;
@@ -160,11 +184,18 @@ internal abstract class TcpChannelBase : IPacketChannel
 
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (m_PeerClosed) Close();
         if (!m_Connected) return;
         if (m_Receive is { } receive) ReceiveInUpdate(receive);
-        while (m_ReceivedPackets.TryDequeue(out var packet)) Deliver(packet);
+        DeliverReceived();
         if (!m_Connected) return;
+        // What the peer sent before it ended the stream or broke it reaches the handlers first.
+        bool drained = m_ReceivedPackets.IsEmpty;
+        if (drained) ReportDeferredReceiveError();
+        if (PeerHasClosed())
+        {
+            if (drained) Close();
+            return;
+        }
         UpdateHeartBeat(realElapseSeconds);
         DrainSendQueue();
     }
@@ -193,6 +224,30 @@ internal abstract class TcpChannelBase : IPacketChannel
         lock (m_StateLock) return m_Generation == generation && m_Socket is not null;
     }
 
+    /// <summary>True while as many received packets wait for the main thread as <see cref="MaxQueuedPackets"/> allows.</summary>
+    protected bool IsReceiveQueueFull => m_ReceivedPackets.Count >= Math.Max(1, MaxQueuedPackets);
+
+    /// <summary>
+    /// Waits while the receive queue is full, so a peer that sends faster than the updates take its packets is held
+    /// back by the transport instead of filling memory. False when the connection ended meanwhile.
+    /// </summary>
+    protected async ValueTask<bool> WaitForQueueRoomAsync(int generation)
+    {
+        while (IsReceiveQueueFull)
+        {
+            Task resume;
+            lock (m_StateLock)
+            {
+                if (m_Generation != generation || m_Socket is null) return false;
+                if (!IsReceiveQueueFull) break;
+                m_ReceiveResume ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                resume = m_ReceiveResume.Task;
+            }
+            await resume.ConfigureAwait(false);
+        }
+        return true;
+    }
+
     /// <summary>Takes received bytes; parses each complete header and body. False when receiving must stop (an error was reported or the connection is gone).</summary>
     protected bool OnReceived(ReceiveState receive, int count)
     {
@@ -211,15 +266,26 @@ internal abstract class TcpChannelBase : IPacketChannel
         if (!IsCurrent(receive.Generation)) return;
         if (receive.PendingHeader is null && receive.Filled == 0)
         {
-            m_PeerClosed = true;
+            if (PeerClosedMarkSeam is { } seam) seam(MarkPeerClosedAction(receive));
+            else MarkPeerClosed(receive);
             return;
         }
         string where = receive.PendingHeader is null
             ? $"after {receive.Filled} of {receive.Expected} header bytes"
             : $"after {receive.Filled} of {receive.Expected} body bytes";
         ReleasePendingHeader(receive);
-        ReportError(ChannelErrorCode.ReceiveError, SocketError.ConnectionReset, $"The peer closed the connection {where}.");
+        ReportReceiveError(receive, ChannelErrorCode.ReceiveError, SocketError.ConnectionReset, $"The peer closed the connection {where}.");
     }
+
+    private void MarkPeerClosed(ReceiveState receive) => Volatile.Write(ref m_PeerClosedGeneration, receive.Generation);
+
+    private bool PeerHasClosed()
+    {
+        int generation = Volatile.Read(ref m_PeerClosedGeneration);
+        return generation != 0 && IsCurrent(generation);
+    }
+
+    private Action MarkPeerClosedAction(ReceiveState receive) => () => MarkPeerClosed(receive);
 
     /// <summary>Gives back a header whose body never came (the connection ended between them).</summary>
     protected static void ReleasePendingHeader(ReceiveState receive)
@@ -231,6 +297,39 @@ internal abstract class TcpChannelBase : IPacketChannel
 
     protected void ReportError(ChannelErrorCode code, SocketError socketError, string message)
         => m_Hub.Report(ChannelErrorEventArgs.Create(this, code, socketError, message));
+
+    /// <summary>
+    /// An error that ends receiving on the connection: reported at once, or, while packets received before it still
+    /// wait in the queue, by the update that has handed the last of them over. Nothing for a connection already gone.
+    /// </summary>
+    protected void ReportReceiveError(ReceiveState receive, ChannelErrorCode code, SocketError socketError, string message)
+    {
+        lock (m_StateLock)
+        {
+            if (m_Generation != receive.Generation || m_Socket is null) return;
+            if (!m_ReceivedPackets.IsEmpty)
+            {
+                m_DeferredReceiveError = new DeferredError(receive.Generation, code, socketError, message);
+                return;
+            }
+        }
+        ReportError(code, socketError, message);
+    }
+
+    private void ReportDeferredReceiveError()
+    {
+        if (Volatile.Read(ref m_DeferredReceiveError) is null) return;
+        DeferredError? error;
+        lock (m_StateLock)
+        {
+            error = m_DeferredReceiveError;
+            m_DeferredReceiveError = null;
+            if (error is null || error.Generation != m_Generation || m_Socket is null) return;
+        }
+        ReportError(error.Code, error.SocketError, error.Message);
+    }
+
+    private sealed record DeferredError(int Generation, ChannelErrorCode Code, SocketError SocketError, string Message);
 
     /// <summary>
     /// One connection's receiving: a header of the helper's length, then a body of the header's length, each read
@@ -289,13 +388,13 @@ internal abstract class TcpChannelBase : IPacketChannel
             }
             catch (Exception e)
             {
-                ReportError(ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success, e.Message);
+                ReportReceiveError(receive, ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success, e.Message);
                 return false;
             }
             if (customErrorData is not null) m_Hub.Report(ChannelCustomErrorEventArgs.Create(this, customErrorData));
             if (header is null)
             {
-                ReportError(ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success, "Packet header is invalid.");
+                ReportReceiveError(receive, ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success, "Packet header is invalid.");
                 return false;
             }
             receive.PendingHeader = header;
@@ -303,7 +402,7 @@ internal abstract class TcpChannelBase : IPacketChannel
             {
                 int length = header.PacketLength;
                 ReleasePendingHeader(receive);
-                ReportError(ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success,
+                ReportReceiveError(receive, ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success,
                     $"Packet length '{length}' is out of range (0 to {MaxPacketLength}).");
                 return false;
             }
@@ -325,7 +424,7 @@ internal abstract class TcpChannelBase : IPacketChannel
         }
         catch (Exception e)
         {
-            ReportError(ChannelErrorCode.DeserializePacketError, SocketError.Success, e.Message);
+            ReportReceiveError(receive, ChannelErrorCode.DeserializePacketError, SocketError.Success, e.Message);
             return false;
         }
         if (customErrorData is not null) m_Hub.Report(ChannelCustomErrorEventArgs.Create(this, customErrorData));
@@ -341,6 +440,22 @@ internal abstract class TcpChannelBase : IPacketChannel
         }
         RecordPool.GiveBack(packet);
         return false;
+    }
+
+    /// <summary>Hands at most <see cref="MaxPacketsPerUpdate"/> received packets to their handlers, in arrival order.</summary>
+    private void DeliverReceived()
+    {
+        int limit = Math.Max(1, MaxPacketsPerUpdate);
+        for (int i = 0; i < limit && m_ReceivedPackets.TryDequeue(out var packet); i++) Deliver(packet);
+        // Checked every update, also when nothing was taken, so a wait that began just after a take ends at the next.
+        if (Volatile.Read(ref m_ReceiveResume) is null) return;
+        TaskCompletionSource? resume;
+        lock (m_StateLock)
+        {
+            resume = m_ReceiveResume;
+            m_ReceiveResume = null;
+        }
+        resume?.TrySetResult();
     }
 
     private void Deliver(NetworkPacket packet)

@@ -27,6 +27,8 @@ internal sealed class TcpSyncReceiveChannel(string name, IPacketChannelHelper he
         {
             for (int taken = 0; taken < MaxBytesPerUpdate;)
             {
+                // The bytes stay with the socket (and the peer waits) until the updates have taken the queued packets.
+                if (IsReceiveQueueFull) return;
                 int available = socket.Available;
                 if (available == 0)
                 {
@@ -52,7 +54,7 @@ internal sealed class TcpSyncReceiveChannel(string name, IPacketChannelHelper he
         catch (SocketException e)
         {
             Stop(receive, peerClosed: false);
-            ReportError(ChannelErrorCode.ReceiveError, e.SocketErrorCode, e.Message);
+            ReportReceiveError(receive, ChannelErrorCode.ReceiveError, e.SocketErrorCode, e.Message);
         }
     }
 
