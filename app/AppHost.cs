@@ -163,7 +163,8 @@ public static class AppHost
 
     private static string DefaultDataFolder()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // Not verified: on a fresh account ~/.local/share does not exist yet and is created with the data folder.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "LaunchShell-user");
         return Path.Combine(root, "LaunchShell");
     }

@@ -44,6 +44,24 @@ public sealed partial class HeadlessRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutDataOptionTheFolderIsMadeUnderTheUsersLocalShareEvenOnAFreshAccount(bool xdgDataHome)
+    {
+        // A fresh home has no .local/share yet.
+        var home = Path.Combine(m_Dir, "home");
+        Directory.CreateDirectory(home);
+        var share = xdgDataHome ? Path.Combine(m_Dir, "xdg data") : Path.Combine(home, ".local", "share");
+        var run = AppProcess.Run(["--headless", "--fast", "--frames", "2"],
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgDataHome ? share : null });
+
+        var data = Path.Combine(share, "LaunchShell");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"data folder '{data}'", run.Output);
+        Assert.True(Directory.Exists(data), run.ToString());
+    }
+
+    [Theory]
     [InlineData("file", "cannot be created: '{file}' is a file, not a folder.")]
     [InlineData("itself", "cannot be created: a file of that name is in the way.")]
     public void ADataFolderThatCannotBeCreatedSaysWhy(string inTheWay, string reason)
