@@ -7,6 +7,9 @@ namespace Game.HotUpdate.Things;
 /// <summary>An actor that drifts down the band, swaying, and retires itself once it has left the band's bottom.</summary>
 public sealed class Faller : ThingLogic
 {
+    /// <summary>How far a leaf sways to each side of where it started.</summary>
+    public const float Sway = 60;
+
     private ThingLook? m_Look;
     private float m_StartX;
     private float m_Age;
@@ -49,7 +52,7 @@ public sealed class Faller : ThingLogic
         m_Age += elapseSeconds;
         var rect = Owner.UiRect!;
         float y = ThingsBand.HalfSize.Y - m_Look.Size / 2 - m_Age * m_Look.Speed;
-        rect.AnchorOffset = new Vector2(m_StartX + 60 * MathF.Sin(m_Age * 2.5f), y);
+        rect.AnchorOffset = new Vector2(m_StartX + Sway * MathF.Sin(m_Age * 2.5f), y);
         // Retired through the component like any other hide; its instance goes back to the pool for the next leaf.
         if (y < -ThingsBand.HalfSize.Y + m_Look.Size / 2) ThingsBand.Component?.HideThing(Thing);
     }

@@ -74,7 +74,7 @@ public sealed class ThingDirector : Behaviour
         m_LeafWait -= dt;
         if (m_LeafWait <= 0 && Shown(ThingsBand.ActorGroup, "leaf") < m_Leaf.Count)
         {
-            ShowLeaf((float)(m_Random.NextDouble() * 2 - 1) * (ThingsBand.HalfSize.X - m_Leaf.Size));
+            ShowLeaf((float)(m_Random.NextDouble() * 2 - 1) * LeafRange);
             m_LeafWait = LeafInterval;
         }
         if (Owner.Stage.Input.IsButtonPressed(MouseButton.Left) && ClickInBand() is { } x) ShowLeaf(x);
@@ -94,10 +94,12 @@ public sealed class ThingDirector : Behaviour
     private void ShowOrb()
     {
         string id = NextId(m_Orb.Kind);
-        var half = ThingsBand.HalfSize - new Vector2(m_Orb.Size);
+        // Its sparks circle it: the orb keeps far enough from the edges that they stay in the band too.
+        float reach = Orbiter.Radius + m_Spark.Size / 2;
+        var half = ThingsBand.HalfSize - new Vector2(Roamer.Start.MarginOf(m_Orb, reach));
         var position = new Vector2((float)(m_Random.NextDouble() * 2 - 1) * half.X, (float)(m_Random.NextDouble() * 2 - 1) * half.Y);
         Things.ShowThing<Roamer>(id, ThingsBand.AssetFolder + "Orb.template.json", ThingsBand.ActorGroup,
-            new Roamer.Start(m_Orb, position, (float)(m_Random.NextDouble() * MathF.Tau)));
+            new Roamer.Start(m_Orb, position, (float)(m_Random.NextDouble() * MathF.Tau), reach));
         m_Orbs.Add(id); // counted from the request on, so a slow load is not asked for twice
     }
 
@@ -152,8 +154,11 @@ public sealed class ThingDirector : Behaviour
         var p = Owner.Stage.Input.MousePosition;
         if (p.X < rect.X || p.X > rect.X + rect.Width || p.Y < rect.Y || p.Y > rect.Y + rect.Height) return null;
         float scale = UiLayout.ScaleFactorOf(Owner, screen);
-        return Math.Clamp((p.X - (rect.X + rect.Width / 2)) / scale, -ThingsBand.HalfSize.X + m_Leaf.Size, ThingsBand.HalfSize.X - m_Leaf.Size);
+        return Math.Clamp((p.X - (rect.X + rect.Width / 2)) / scale, -LeafRange, LeafRange);
     }
+
+    /// <summary>How far from the band's middle a leaf may start, so its sway keeps it inside the band.</summary>
+    private float LeafRange => ThingsBand.HalfSize.X - m_Leaf.Size / 2 - Faller.Sway;
 
     private void OnShowThingSuccess(object? sender, EventRecordBase e)
     {

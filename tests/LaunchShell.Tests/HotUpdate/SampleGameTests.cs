@@ -75,12 +75,35 @@ public sealed class SampleGameTests : HotUpdateFixture
         Assert.True(spark.Logic!.Visible);
 
         // Run on until more sparks have retired than the effect group ever held at once: the pool served the rest.
-        Assert.True(Run(() => hidden.Count(id => id.StartsWith("spark", StringComparison.Ordinal)) > 8
-                              && hidden.Any(id => id.StartsWith("leaf", StringComparison.Ordinal)), maxFrames: 3000));
+        // Meanwhile no thing is drawn out of the band, over the lines above and below it or past the screen's sides.
+        var outside = new List<string>();
+        Assert.True(Run(() =>
+        {
+            AssertInTheBand(things, outside);
+            return hidden.Count(id => id.StartsWith("spark", StringComparison.Ordinal)) > 8
+                   && hidden.Any(id => id.StartsWith("leaf", StringComparison.Ordinal));
+        }, maxFrames: 3000));
+        Assert.True(outside.Count == 0, $"{outside.Count} times a thing left the band, first: {outside.FirstOrDefault()}");
         int sparkObjects = Stage.Objects.Count(o => o.Name == "Spark" && o.IsAlive);
         Assert.InRange(sparkObjects, 1, 6);
         var counts = Stage.Find("Game Canvas/Thing Counts")!.GetBehaviour<Text>()!.Value;
         Assert.Matches(@"^Things shown \d+ \(actors \d+, effects \d+\), in pool \d+$", counts);
         Assert.Contains($"Things shown {things.ThingCount} ", counts);
+    }
+
+    private void AssertInTheBand(ThingComponent things, List<string> outside)
+    {
+        var screen = Stage.Screen.Size;
+        var band = UiLayout.ScreenRectOf(Stage.Find("Game Canvas/Things")!, screen);
+        const float Slack = 0.5f;
+        foreach (var template in (ReadOnlySpan<string>)["Orb", "Leaf", "Spark"])
+            foreach (var thing in things.GetThings($"Assets/GameMain/Things/{template}.template.json"))
+            {
+                if (thing.Logic is not { Visible: true }) continue;
+                var r = UiLayout.ScreenRectOf(thing.Owner, screen);
+                if (r.X < Math.Max(band.X, 0) - Slack || r.XMax > Math.Min(band.XMax, screen.X) + Slack
+                    || r.Y < band.Y - Slack || r.YMax > band.YMax + Slack)
+                    outside.Add($"{thing.Id} at {r} in frame {Stage.Time.FrameCount}, band {band}");
+            }
     }
 }
