@@ -339,8 +339,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     /// </summary>
     private async Task FinishAsync(DownloadTask task, Stream? body, long start, long? expected, CancellationTokenSource idle)
     {
-        var file = new FileStream(task.TemporaryPath, start > 0 ? FileMode.Append : FileMode.Create,
-            FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true);
+        var file = OpenTemporary(task.TemporaryPath, start);
         if (task.Receiver is null)
         {
             await using (file) await ReceiveAsync(task, body, file, start, expected, idle, null);
@@ -367,6 +366,19 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
             try { File.Delete(task.TemporaryPath); } catch (IOException) { }
             ExceptionDispatchInfo.Throw(failure);
         }
+    }
+
+    /// <summary>The temporary file, after its <paramref name="start"/> kept bytes; from nothing, a new file.</summary>
+    /// <remarks>
+    /// New rather than truncated: a file truncated to nothing is written out by the file system as soon as it is closed
+    /// (its guard for rewrite-in-place), which would send these never-synced bytes to the disk just when a receiver's
+    /// own sync needs it, and make their removal afterwards free disk blocks too.
+    /// </remarks>
+    private static FileStream OpenTemporary(string path, long start)
+    {
+        if (start > 0) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true);
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true);
     }
 
     private Task ReceiveAsync(DownloadTask task, Stream? body, FileStream file, long start, long? expected, CancellationTokenSource idle,
