@@ -10,14 +10,12 @@ public static class AppHost
     public const int Failure = 1;
     public const int UsageError = 2;
 
-    private static readonly object s_LogLock = new();
-
     public static int Run(HostOptions options) => Run(options, AppContext.BaseDirectory, afterFrame: null);
 
     /// <summary>Runs the app from the built app in <paramref name="appFolder"/>, telling <paramref name="afterFrame"/> after each frame (benches).</summary>
     public static int Run(HostOptions options, string appFolder, Action<Stage>? afterFrame)
     {
-        EngineLog.Sink = WriteLog;
+        EngineLog.SetSinks((level, text) => LogLine.Write(Console.Out, level, text), (level, text) => LogLine.Write(Console.Out, level, text));
         string dataFolder;
         try
         {
@@ -171,11 +169,4 @@ public static class AppHost
 
     private static string Mode(HostOptions options)
         => !options.Headless ? (options.FixedStep ? "window, fixed step" : "window") : options.Fast ? "headless, fast" : "headless";
-
-    private static void WriteLog(EngineLogLevel level, string text)
-    {
-        // One entry, one line: scripts read the log line by line.
-        var line = $"[{level.ToString().ToUpperInvariant()}] {text.ReplaceLineEndings(" | ")}";
-        lock (s_LogLock) Console.Out.WriteLine(line);
-    }
 }

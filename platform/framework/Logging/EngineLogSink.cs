@@ -16,4 +16,16 @@ public sealed class EngineLogSink : ILogSink
             default: EngineLog.Error("FATAL " + text); break;
         }
     }
+
+    public void WriteText(LogLevel level, ReadOnlySpan<char> text)
+    {
+        switch (level)
+        {
+            case LogLevel.Debug: EngineLog.Write(EngineLogLevel.Debug, text); break;
+            case LogLevel.Info: EngineLog.Write(EngineLogLevel.Info, text); break;
+            case LogLevel.Warning: EngineLog.Write(EngineLogLevel.Warning, text); break;
+            case LogLevel.Error: EngineLog.Write(EngineLogLevel.Error, text); break;
+            default: Write(level, text.ToString()); break;
+        }
+    }
 }

@@ -4,4 +4,7 @@ namespace LaunchShell.Framework.Logging;
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>A line formatted into a buffer that is reused once this returns; a sink that keeps lines makes its string here.</summary>
+    void WriteText(LogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }

@@ -323,7 +323,7 @@ public class NetworkChannelHelper : IPacketChannelHelper
     {
         var ne = (ChannelMissedHeartBeatEventArgs)e;
         if (ne.Channel != m_NetworkChannel) return;
-        Logger.Info("Network channel '{0}' miss heart beat '{1}' times.", ne.Channel.Name, ne.MissCount.ToString());
+        Logger.Info("Network channel '{0}' miss heart beat '{1}' times.", ne.Channel.Name, ne.MissCount);
         if (ne.MissCount < 2) return;
         ne.Channel.Close();
     }
