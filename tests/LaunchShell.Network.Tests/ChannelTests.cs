@@ -251,6 +251,41 @@ public sealed class ChannelTests : NetworkFixture
 
     [Theory]
     [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
+    public void ARefusedConnectSaysWhatTheSocketsOwnConnectSaysAndTheChannelConnectsElsewhereAfterIt(ChannelServiceKind kind)
+    {
+        int port;
+        using (var gone = new LoopbackPeer()) port = gone.Port;
+        var refused = Assert.Throws<System.Net.Sockets.SocketException>(() =>
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port)).GetAwaiter().GetResult();
+        });
+        string line = $"Network channel 'game' error, error code is 'ConnectError', error message is '{refused.Message}'.";
+
+        var channel = CreateChannel(kind);
+        // Twice to the absent server, then to one that listens, then again after a close: each connect after the
+        // first takes the connect state the one before left.
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            channel.Connect(IPAddress.Loopback, port);
+            WaitFor(() => CountLogged("Network channel 'game' closed.") == attempt, $"close {attempt}");
+            Assert.Equal(attempt, CountLogged(line));
+        }
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            channel.Connect(IPAddress.Loopback, m_Peer.Port);
+            WaitFor(() => Log.Entries.Count(e => e.Text.StartsWith("Network channel 'game' connected", StringComparison.Ordinal)) == attempt, $"connected {attempt}");
+            Assert.True(channel.Connected);
+            if (attempt == 1) _ = m_Peer.Socket;
+            channel.Close();
+        }
+        Settle();
+        Assert.Equal(2, Log.Entries.Count(e => e.Text.Contains("error, error code")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(NetworkFixture))]
     public void EventsOfAnotherChannelAreIgnoredByAHelper(ChannelServiceKind kind)
     {
         using var second = new LoopbackPeer();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -37,6 +38,9 @@ internal abstract class TcpChannelBase : IPacketChannel
     private int m_IntervalsWithoutPacket;
 
     private ReceiveState? m_Receive;
+    // Kept between connects: a retry to the same server makes no new end point nor connect state.
+    private IPEndPoint? m_EndPoint;
+    private ConnectArgs? m_IdleConnectArgs;
 
     protected TcpChannelBase(string name, IPacketChannelHelper helper, INetworkHub hub, ChannelServiceKind kind)
     {
@@ -136,7 +140,7 @@ internal abstract class TcpChannelBase : IPacketChannel
             socket.Dispose();
             throw;
         }
-        _ = ConnectAsync(socket, new IPEndPoint(ipAddress, port), receive, userData);
+        StartConnect(socket, EndPointOf(ipAddress, port), receive, userData);
     }
 
     public void Send<T>(T packet) where T : NetworkPacket
@@ -168,8 +172,12 @@ internal abstract class TcpChannelBase : IPacketChannel
         }
         // A receiving thread waiting for room wakes, finds its connection gone and ends.
         resume?.TrySetResult();
-        try { socket.Shutdown(SocketShutdown.Both); }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        // A socket that never connected has nothing to shut down; it would only say so with an exception.
+        if (socket.Connected)
+        {
+            try { socket.Shutdown(SocketShutdown.Both); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
         socket.Close();
         Volatile.Write(ref m_PeerClosedGeneration, 0);
         m_Sending = 0;
@@ -204,6 +212,7 @@ internal abstract class TcpChannelBase : IPacketChannel
     {
         m_ShutDown = true;
         Close();
+        Interlocked.Exchange(ref m_IdleConnectArgs, null)?.Dispose();
     }
 
     /// <summary>After a successful connect, on the completion thread.</summary>
@@ -339,32 +348,81 @@ internal abstract class TcpChannelBase : IPacketChannel
     {
         public readonly int Generation = generation;
         public readonly int HeaderLength = headerLength;
-        public byte[] Buffer = new byte[Math.Max(headerLength, 1024)];
+        // Made at the first receive: a connect that fails (a retry to an absent server) never needs it.
+        public byte[] Buffer = [];
         public int Expected = headerLength;
         public int Filled;
         public INetworkPacketHeader? PendingHeader;
 
         /// <summary>The bytes still missing from the current header or body: receive exactly into these.</summary>
-        public Memory<byte> Target => Buffer.AsMemory(Filled, Expected - Filled);
+        public Memory<byte> Target
+        {
+            get
+            {
+                EnsureCapacity(Expected);
+                return Buffer.AsMemory(Filled, Expected - Filled);
+            }
+        }
 
         public void EnsureCapacity(int length)
         {
-            if (Buffer.Length < length) Buffer = new byte[Math.Max(length, Buffer.Length * 2)];
+            if (Buffer.Length < length) Buffer = new byte[Math.Max(Math.Max(length, Buffer.Length * 2), Math.Max(HeaderLength, 1024))];
         }
     }
 
-    private async Task ConnectAsync(Socket socket, IPEndPoint endPoint, ReceiveState receive, object? userData)
+    private IPEndPoint EndPointOf(IPAddress ipAddress, int port)
     {
-        int generation = receive.Generation;
+        if (m_EndPoint is { } last && last.Port == port && last.Address.Equals(ipAddress)) return last;
+        var endPoint = new IPEndPoint(ipAddress, port);
+        m_EndPoint = endPoint;
+        return endPoint;
+    }
+
+    private void StartConnect(Socket socket, IPEndPoint endPoint, ReceiveState receive, object? userData)
+    {
+        // The connect state of an earlier attempt, unless that one is still finishing (a connect right after a close).
+        var args = Interlocked.Exchange(ref m_IdleConnectArgs, null) ?? new ConnectArgs(this);
+        args.RemoteEndPoint = endPoint;
+        args.Target = socket;
+        args.Receive = receive;
+        args.State = userData;
+        bool pending;
         try
         {
-            await socket.ConnectAsync(endPoint).ConfigureAwait(false);
+            pending = socket.ConnectAsync(args);
         }
         catch (Exception e)
         {
-            if (!IsCurrent(generation)) return;
+            ParkConnectArgs(args);
+            if (!IsCurrent(receive.Generation)) return;
             var code = e is SocketException se ? se.SocketErrorCode : SocketError.SocketError;
             ReportError(ChannelErrorCode.ConnectError, code, e.Message);
+            return;
+        }
+        if (!pending) OnConnectDone(args);
+    }
+
+    private void ParkConnectArgs(ConnectArgs args)
+    {
+        args.Target = null;
+        args.Receive = null;
+        args.State = null;
+        if (Interlocked.CompareExchange(ref m_IdleConnectArgs, args, null) is not null || m_ShutDown) args.Dispose();
+    }
+
+    /// <summary>Where the connect ends: on a completion thread, or at once on the caller's.</summary>
+    private void OnConnectDone(ConnectArgs args)
+    {
+        var receive = args.Receive!;
+        var userData = args.State;
+        var socket = args.Target!;
+        var error = args.SocketError;
+        ParkConnectArgs(args);
+        int generation = receive.Generation;
+        if (error != SocketError.Success)
+        {
+            if (!IsCurrent(generation)) return;
+            ReportError(ChannelErrorCode.ConnectError, error, ErrorText(error));
             return;
         }
         lock (m_StateLock)
@@ -374,6 +432,21 @@ internal abstract class TcpChannelBase : IPacketChannel
         }
         m_Hub.Report(ChannelConnectedEventArgs.Create(this, userData));
         OnConnected(socket, receive);
+    }
+
+    private static readonly ConcurrentDictionary<SocketError, string> s_ErrorTexts = new();
+
+    /// <summary>The message of the socket exception a failed connect would throw, made once per code.</summary>
+    internal static string ErrorText(SocketError code) => s_ErrorTexts.GetOrAdd(code, static c => new SocketException((int)c).Message);
+
+    /// <summary>A connect's state, reused by the channel's next connect once this one has ended.</summary>
+    private sealed class ConnectArgs(TcpChannelBase channel) : SocketAsyncEventArgs
+    {
+        public Socket? Target;
+        public ReceiveState? Receive;
+        public object? State;
+
+        protected override void OnCompleted(SocketAsyncEventArgs e) => channel.OnConnectDone(this);
     }
 
     private bool ParsePiece(ReceiveState receive)
@@ -525,18 +598,21 @@ internal abstract class TcpChannelBase : IPacketChannel
             m_Sending = 0;
             return;
         }
-        var bytes = m_SendBuffer.ToArray();
+        // Rented: one send is out at a time, and its bytes go back to the pool once it is done.
+        int length = (int)m_SendBuffer.Length;
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        m_SendBuffer.GetBuffer().AsSpan(0, length).CopyTo(bytes);
         m_SendBuffer.SetLength(0);
-        _ = SendAsync(socket, bytes, generation);
+        _ = SendAsync(socket, bytes, length, generation);
     }
 
-    private async Task SendAsync(Socket socket, byte[] bytes, int generation)
+    private async Task SendAsync(Socket socket, byte[] bytes, int length, int generation)
     {
         int sent = 0;
         try
         {
-            while (sent < bytes.Length)
-                sent += await socket.SendAsync(bytes.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+            while (sent < length)
+                sent += await socket.SendAsync(bytes.AsMemory(sent, length - sent), SocketFlags.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -547,6 +623,7 @@ internal abstract class TcpChannelBase : IPacketChannel
         }
         finally
         {
+            ArrayPool<byte>.Shared.Return(bytes);
             if (IsCurrent(generation)) Interlocked.Exchange(ref m_Sending, 0);
         }
     }
