@@ -1,36 +1,21 @@
 using LaunchShell.UpdateServer;
 
 // Serves an update folder on 127.0.0.1 until stopped: LaunchShell.UpdateServer --root DIR [--port N] [--log]
-string? root = null;
-int port = 8080;
-bool log = false;
-for (int i = 0; i < args.Length; i++)
+if (UpdateServerCommandLine.TryParse(args, out string error) is not { } options)
 {
-    switch (args[i])
-    {
-        case "--root" when i + 1 < args.Length: root = args[++i]; break;
-        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out port): i++; break;
-        case "--log": log = true; break;
-        default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
-            Console.Error.WriteLine("Usage: LaunchShell.UpdateServer --root DIR [--port N] [--log]");
-            return 2;
-    }
-}
-if (root is null)
-{
-    Console.Error.WriteLine("Usage: LaunchShell.UpdateServer --root DIR [--port N] [--log]");
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(UpdateServerCommandLine.Usage);
     return 2;
 }
 try
 {
-    await using var server = await StaticUpdateServer.StartAsync(root, port, log, console: true);
+    await using var server = await StaticUpdateServer.StartAsync(options.Root, options.Port, options.Log, console: true);
     Console.WriteLine($"Serving '{server.RootPath}' at {server.BaseAddress}");
     await server.WaitForShutdownAsync();
     return 0;
 }
 catch (Exception e) when (e is IOException or DirectoryNotFoundException)
 {
-    Console.Error.WriteLine($"Can not serve '{root}': {e.Message}");
+    Console.Error.WriteLine($"Can not serve '{options.Root}': {e.Message}");
     return 1;
 }
