@@ -38,7 +38,7 @@ public sealed class Roamer : ThingLogic
     {
         if (m_Look is null) return;
         var rect = Owner.UiRect!;
-        var half = ThingsBand.HalfSize - new Vector2(m_Margin);
+        var half = Vector2.Max(Vector2.Zero, ThingsBand.HalfSize - new Vector2(m_Margin));
         var p = rect.AnchorOffset + m_Velocity * elapseSeconds;
         if (MathF.Abs(p.X) > half.X) { m_Velocity.X = -m_Velocity.X; p.X = Math.Clamp(p.X, -half.X, half.X); }
         if (MathF.Abs(p.Y) > half.Y) { m_Velocity.Y = -m_Velocity.Y; p.Y = Math.Clamp(p.Y, -half.Y, half.Y); }

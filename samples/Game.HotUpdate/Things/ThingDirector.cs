@@ -69,6 +69,7 @@ public sealed class ThingDirector : Behaviour
     protected override void OnFrame()
     {
         float dt = Owner.Stage.Time.Delta;
+        ThingsBand.Measure(Owner);
         if (m_Orbs.Count + Loading("orb") < m_Orb.Count) ShowOrb();
 
         m_LeafWait -= dt;
@@ -96,7 +97,7 @@ public sealed class ThingDirector : Behaviour
         string id = NextId(m_Orb.Kind);
         // Its sparks circle it: the orb keeps far enough from the edges that they stay in the band too.
         float reach = Orbiter.Radius + m_Spark.Size / 2;
-        var half = ThingsBand.HalfSize - new Vector2(Roamer.Start.MarginOf(m_Orb, reach));
+        var half = Vector2.Max(Vector2.Zero, ThingsBand.HalfSize - new Vector2(Roamer.Start.MarginOf(m_Orb, reach)));
         var position = new Vector2((float)(m_Random.NextDouble() * 2 - 1) * half.X, (float)(m_Random.NextDouble() * 2 - 1) * half.Y);
         Things.ShowThing<Roamer>(id, ThingsBand.AssetFolder + "Orb.template.json", ThingsBand.ActorGroup,
             new Roamer.Start(m_Orb, position, (float)(m_Random.NextDouble() * MathF.Tau), reach));
@@ -158,7 +159,7 @@ public sealed class ThingDirector : Behaviour
     }
 
     /// <summary>How far from the band's middle a leaf may start, so its sway keeps it inside the band.</summary>
-    private float LeafRange => ThingsBand.HalfSize.X - m_Leaf.Size / 2 - Faller.Sway;
+    private float LeafRange => MathF.Max(0, ThingsBand.HalfSize.X - m_Leaf.Size / 2 - Faller.Sway);
 
     private void OnShowThingSuccess(object? sender, EventRecordBase e)
     {

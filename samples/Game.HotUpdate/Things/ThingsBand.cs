@@ -20,8 +20,16 @@ public static class ThingsBand
     public const string EffectGroup = "Effect";
     public const string AssetFolder = "Assets/GameMain/Things/";
 
-    /// <summary>Half the band in reference pixels; thing positions are relative to its centre.</summary>
-    public static readonly Vector2 HalfSize = new(540, Height / 2);
+    /// <summary>Half the band at the reference width, in reference pixels.</summary>
+    public static readonly Vector2 ReferenceHalfSize = new(540, Height / 2);
+
+    /// <summary>
+    /// Half the band as the window shows it, in reference pixels; thing positions are relative to its centre. A window
+    /// narrower than 9:16 shows less than the reference width, so the things keep to what is on the screen.
+    /// </summary>
+    public static Vector2 HalfSize { get; private set; } = ReferenceHalfSize;
+
+    private static Vector2 s_MeasuredFor;
 
     /// <summary>The shell's Thing component, once the band is built.</summary>
     public static ThingComponent? Component { get; private set; }
@@ -29,6 +37,8 @@ public static class ThingsBand
     /// <summary>Adds the band under the canvas; call between the stage's build brackets. Without a Thing component the band stays empty.</summary>
     public static SceneObject Build(SceneObject canvas)
     {
+        HalfSize = ReferenceHalfSize;
+        s_MeasuredFor = default;
         var band = new SceneObject(canvas.Stage, "Things", uiRect: true);
         band.SetParent(canvas, keepWorldPosition: false);
         var rect = band.UiRect!;
@@ -53,6 +63,16 @@ public static class ThingsBand
         var director = band.AddBehaviour<ThingDirector>();
         director.Counts = counts;
         return band;
+    }
+
+    /// <summary>Takes the band's width from the layout again once the screen's size has changed.</summary>
+    public static void Measure(SceneObject band)
+    {
+        var screen = band.Stage.Screen.Size;
+        if (screen == s_MeasuredFor) return;
+        s_MeasuredFor = screen;
+        float width = UiLayout.CanvasRectOf(band, screen).Width;
+        HalfSize = new Vector2(MathF.Min(ReferenceHalfSize.X, width / 2), ReferenceHalfSize.Y);
     }
 
     private static Text CountsLine(SceneObject canvas)

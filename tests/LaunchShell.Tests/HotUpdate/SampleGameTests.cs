@@ -84,6 +84,17 @@ public sealed class SampleGameTests : HotUpdateFixture
                    && hidden.Any(id => id.StartsWith("leaf", StringComparison.Ordinal));
         }, maxFrames: 3000));
         Assert.True(outside.Count == 0, $"{outside.Count} times a thing left the band, first: {outside.FirstOrDefault()}");
+
+        // A window narrower than 9:16 narrows the band: once the leaves shown before have retired, nothing is cut off at the sides.
+        Stage.Screen.Width = 400;
+        Stage.RunFrames(400);
+        for (int i = 0; i < 600; i++)
+        {
+            Stage.RunFrame();
+            AssertInTheBand(things, outside);
+        }
+        Assert.True(outside.Count == 0, $"{outside.Count} times a thing left the narrowed band, first: {outside.FirstOrDefault()}");
+        Stage.Screen.Width = 540;
         int sparkObjects = Stage.Objects.Count(o => o.Name == "Spark" && o.IsAlive);
         Assert.InRange(sparkObjects, 1, 6);
         var counts = Stage.Find("Game Canvas/Thing Counts")!.GetBehaviour<Text>()!.Value;
