@@ -42,6 +42,30 @@ public sealed class SettingTests : FrameworkFixture
     }
 
     [Fact]
+    public void StoredValuesAreWrittenAsTheSerializerWritesThem()
+    {
+        var settings = NewSettings();
+        object?[] values = [true, false, 0, -7, int.MaxValue, 0.35f, 1e-8f, float.MaxValue, -0f, "", "Japanese", "日本語 \"<&>'\\ \u0001 😀", null];
+        for (int i = 0; i < values.Length; i++)
+        {
+            switch (values[i])
+            {
+                case bool b: settings.SetBool($"k{i}", b); break;
+                case int n: settings.SetInt($"k{i}", n); break;
+                case float f: settings.SetFloat($"k{i}", f); break;
+                default: settings.SetText($"k{i}", (string?)values[i]); break;
+            }
+        }
+        Assert.True(settings.Save());
+
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(SettingsFile));
+        for (int i = 0; i < values.Length; i++)
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(values[i], values[i]?.GetType() ?? typeof(string)),
+                saved.RootElement.GetProperty($"k{i}").GetRawText());
+        Assert.Equal("日本語 \"<&>'\\ \u0001 😀", NewSettings().GetText("k11"));
+    }
+
+    [Fact]
     public void UnsavedChangesAreLostAndAbsentKeysGiveTheDefault()
     {
         var settings = NewSettings();

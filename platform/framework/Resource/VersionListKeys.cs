@@ -15,6 +15,7 @@ public static class VersionListKeys
     public static ECDsa ImportPublicKey(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new CryptographicException("Public key is empty.");
+        if (TryImportPublicKeyBlock(text) is { } block) return block;
         var key = ECDsa.Create();
         try
         {
@@ -33,6 +34,30 @@ public static class VersionListKeys
             key.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The key of a text that is exactly one "PUBLIC KEY" block of a P-256 key (as the build writes it), else null and
+    /// the general reader decides. The general reader's first use costs more than the rest of the version check.
+    /// </summary>
+    private static ECDsa? TryImportPublicKeyBlock(string text)
+    {
+        const string Begin = "-----BEGIN PUBLIC KEY-----", End = "-----END PUBLIC KEY-----";
+        var trimmed = text.AsSpan().Trim();
+        if (!trimmed.StartsWith(Begin, StringComparison.Ordinal) || !trimmed.EndsWith(End, StringComparison.Ordinal)) return null;
+        var body = trimmed[Begin.Length..^End.Length];
+        if (body.Contains('-')) return null;
+        var der = new byte[body.Length];
+        if (!Convert.TryFromBase64Chars(body, der, out int length)) return null;
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(der.AsSpan(0, length), out int read);
+            if (read == length && key.KeySize == 256) return key;
+        }
+        catch (CryptographicException) { }
+        key.Dispose();
+        return null;
     }
 
     public static ECDsa ImportPrivateKeyPem(string pem)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using LaunchShell.Framework.Logging;
@@ -147,7 +148,30 @@ internal sealed class SettingStore : ModuleBase, ISettingStore
 
     private bool TryGet(string name, out JsonElement element) => m_Values.TryGetValue(CheckName(name), out element);
 
-    private void Set<T>(string name, T value) => m_Values[CheckName(name)] = JsonSerializer.SerializeToElement(value);
+    private void Set(string name, bool value) => Set(name, writer => writer.WriteBooleanValue(value));
+
+    private void Set(string name, int value) => Set(name, writer => writer.WriteNumberValue(value));
+
+    private void Set(string name, float value) => Set(name, writer => writer.WriteNumberValue(value));
+
+    private void Set(string name, string? value) => Set(name, writer =>
+    {
+        if (value is null) writer.WriteNullValue();
+        else writer.WriteStringValue(value);
+    });
+
+    /// <summary>
+    /// Keeps the value as the JSON the writer makes of it (what the serializer writes too): the serializer's own set-up
+    /// on first use would cost the launch more than all of its settings.
+    /// </summary>
+    private void Set(string name, Action<Utf8JsonWriter> write)
+    {
+        CheckName(name);
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var writer = new Utf8JsonWriter(buffer)) write(writer);
+        using var document = JsonDocument.Parse(buffer.WrittenMemory);
+        m_Values[name] = document.RootElement.Clone();
+    }
 
     private T Mismatch<T>(string name, T defaultValue, string kind)
     {

@@ -76,6 +76,63 @@ public sealed class JsonHelperTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{}")]
+    [InlineData("null")]
+    [InlineData(" { \"Game.Title\": \"Tiny \\\"quest\\\" \\u00e9\", \"Empty\": \"\", \"None\": null, \"Game.Title\": \"again\" } ")]
+    [InlineData("{ \"日本\": \"語\", \"a\\nb\": \"c\" }")]
+    public void PlainHelperReadsTextDictionariesAsTheSerializerDoes(string json)
+    {
+        Use(Plain);
+        var expected = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string?>>(json);
+        var read = JsonText.ToObject<Dictionary<string, string?>>(json);
+        Assert.Equal(expected?.ToList(), read?.ToList());
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("[\"a.dll\", null, \"\", \"\\u0062.dll\"]")]
+    public void PlainHelperReadsTextArraysAsTheSerializerDoes(string json)
+    {
+        Use(Plain);
+        Assert.Equal(System.Text.Json.JsonSerializer.Deserialize<string[]>(json), JsonText.ToObject<string[]>(json));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("\"text\"")]
+    [InlineData("{ \"a\": 1 }")]
+    [InlineData("{ \"a\": true }")]
+    [InlineData("{ \"a\": [\"b\"] }")]
+    [InlineData("{ \"a\": { } }")]
+    [InlineData("{ \"a\": \"b\", }")]
+    [InlineData("{ \"a\": \"b\" } { }")]
+    [InlineData("{ /* c */ \"a\": \"b\" }")]
+    [InlineData("{ \"a\": \"b\"")]
+    public void PlainHelperRefusesWhatTheSerializerRefusesForADictionary(string json)
+    {
+        Use(Plain);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string?>>(json));
+        Assert.Throws<FrameworkException>(() => JsonText.ToObject<Dictionary<string, string?>>(json));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("[1]")]
+    [InlineData("[[\"a\"]]")]
+    [InlineData("[\"a\",]")]
+    [InlineData("[\"a\"] x")]
+    [InlineData("[\"a\"")]
+    public void PlainHelperRefusesWhatTheSerializerRefusesForAnArray(string json)
+    {
+        Use(Plain);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonSerializer.Deserialize<string[]>(json));
+        Assert.Throws<FrameworkException>(() => JsonText.ToObject<string[]>(json));
+    }
+
+    [Theory]
     [InlineData(Typed, "{ \"ForceUpdateGame\": true, ")]
     [InlineData(Plain, "{ \"ForceUpdateGame\": true, ")]
     [InlineData(Typed, "{ \"InternalGameVersion\": \"twelve\" }")]
