@@ -364,6 +364,30 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Equal(0, web.TotalCount + download.TotalCount);
     }
 
+    [Fact]
+    public void A_manager_disposed_before_its_first_request_disposes_the_handler_it_was_given()
+    {
+        var webHandler = new CountingHandler();
+        var downloadHandler = new CountingHandler();
+        new WebRequestManager(webHandler).Dispose();
+        new DownloadManager(downloadHandler).Dispose();
+        Assert.Equal((1, 1), (webHandler.Disposals, downloadHandler.Disposals));
+    }
+
+    private sealed class CountingHandler : HttpMessageHandler
+    {
+        public int Disposals { get; private set; }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("not asked");
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) Disposals++;
+            base.Dispose(disposing);
+        }
+    }
+
     private sealed class ThrowingHandler : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>

@@ -19,47 +19,69 @@ public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> m_Held = new(), m_Prev = new(), m_Next = new();
+    // Flags by key value rather than sets of keys: plain arrays need no code compiled for a new element type at start.
+    private const int KeyCount = (int)Key.Down + 1;
+    private readonly bool[] m_Held = new bool[KeyCount], m_Prev = new bool[KeyCount], m_Next = new bool[KeyCount];
     private readonly bool[] m_Buttons = new bool[3], m_PrevButtons = new bool[3], m_NextButtons = new bool[3];
-    private readonly HashSet<Key> m_TapKeys = new();
-    private readonly HashSet<MouseButton> m_TapButtons = new();
+    private readonly bool[] m_TapKeys = new bool[KeyCount];
+    private readonly bool[] m_TapButtons = new bool[3];
 
     public Vector2 MousePosition { get; set; }
 
-    public bool IsKeyHeld(Key key) => m_Held.Contains(key);
-    public bool IsKeyPressed(Key key) => m_Held.Contains(key) && !m_Prev.Contains(key);
-    public bool IsKeyReleased(Key key) => !m_Held.Contains(key) && m_Prev.Contains(key);
+    public bool IsKeyHeld(Key key) => Known(key) && m_Held[(int)key];
+    public bool IsKeyPressed(Key key) => Known(key) && m_Held[(int)key] && !m_Prev[(int)key];
+    public bool IsKeyReleased(Key key) => Known(key) && !m_Held[(int)key] && m_Prev[(int)key];
 
     public bool IsButtonHeld(MouseButton b) => m_Buttons[(int)b];
     public bool IsButtonPressed(MouseButton b) => m_Buttons[(int)b] && !m_PrevButtons[(int)b];
     public bool IsButtonReleased(MouseButton b) => !m_Buttons[(int)b] && m_PrevButtons[(int)b];
 
     /// <summary>Holds a key from the next frame on.</summary>
-    public void Press(Key key) => m_Next.Add(key);
-    public void Release(Key key) => m_Next.Remove(key);
+    public void Press(Key key) => SetNext(key, true);
+    public void Release(Key key) => SetNext(key, false);
     public void Press(MouseButton b) => m_NextButtons[(int)b] = true;
     public void Release(MouseButton b) => m_NextButtons[(int)b] = false;
 
     /// <summary>Down for exactly the next frame, up on the one after.</summary>
-    public void Tap(Key key) { m_Next.Add(key); m_TapKeys.Add(key); }
-    public void Tap(MouseButton b) { m_NextButtons[(int)b] = true; m_TapButtons.Add(b); }
+    public void Tap(Key key)
+    {
+        if (!Known(key)) return;
+        m_Next[(int)key] = true;
+        m_TapKeys[(int)key] = true;
+    }
+
+    public void Tap(MouseButton b) { m_NextButtons[(int)b] = true; m_TapButtons[(int)b] = true; }
 
     /// <summary>Backends report the raw state they read for the coming frame.</summary>
-    public void SetRaw(Key key, bool held) { if (held) m_Next.Add(key); else m_Next.Remove(key); }
+    public void SetRaw(Key key, bool held) => SetNext(key, held);
     public void SetRaw(MouseButton b, bool held) => m_NextButtons[(int)b] = held;
 
     /// <summary>Moves the pending state in as this frame's state.</summary>
     internal void BeginFrame()
     {
-        m_Prev.Clear();
-        m_Prev.UnionWith(m_Held);
-        m_Held.Clear();
-        m_Held.UnionWith(m_Next);
+        Array.Copy(m_Held, m_Prev, KeyCount);
+        Array.Copy(m_Next, m_Held, KeyCount);
         Array.Copy(m_Buttons, m_PrevButtons, 3);
         Array.Copy(m_NextButtons, m_Buttons, 3);
-        foreach (var k in m_TapKeys) m_Next.Remove(k);
-        foreach (var b in m_TapButtons) m_NextButtons[(int)b] = false;
-        m_TapKeys.Clear();
-        m_TapButtons.Clear();
+        for (int k = 0; k < KeyCount; k++)
+        {
+            if (!m_TapKeys[k]) continue;
+            m_Next[k] = false;
+            m_TapKeys[k] = false;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            if (!m_TapButtons[b]) continue;
+            m_NextButtons[b] = false;
+            m_TapButtons[b] = false;
+        }
+    }
+
+    /// <summary>A value that names no key is never held.</summary>
+    private static bool Known(Key key) => (uint)key < KeyCount;
+
+    private void SetNext(Key key, bool held)
+    {
+        if (Known(key)) m_Next[(int)key] = held;
     }
 }

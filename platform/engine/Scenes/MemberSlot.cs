@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace LaunchShell.Engine;
@@ -11,7 +10,11 @@ namespace LaunchShell.Engine;
 internal sealed class MemberSlot
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private static readonly ConcurrentDictionary<(Type, Type, string), MemberSlot?> s_Cache = new();
+    // Keyed by a record of our own rather than a value tuple: the runtime's precompiled dictionary code serves it, so the
+    // first scene does not wait for the dictionary to be compiled for a new key type.
+    private static readonly Dictionary<SlotKey, MemberSlot?> s_Cache = new();
+
+    private sealed record SlotKey(Type Type, Type StopAt, string Name);
 
     private readonly FieldInfo? m_Field;
     private readonly PropertyInfo? m_Property;
@@ -30,7 +33,15 @@ internal sealed class MemberSlot
 
     /// <summary>The settable member named so on the type, or null.</summary>
     public static MemberSlot? Find(Type type, Type stopAt, string name)
-        => s_Cache.GetOrAdd((type, stopAt, name), static key => Lookup(key.Item1, key.Item2, key.Item3));
+    {
+        var key = new SlotKey(type, stopAt, name);
+        lock (s_Cache)
+        {
+            if (s_Cache.TryGetValue(key, out var known)) return known;
+        }
+        var found = Lookup(type, stopAt, name);
+        lock (s_Cache) return s_Cache.TryAdd(key, found) ? found : s_Cache[key];
+    }
 
     private static MemberSlot? Lookup(Type type, Type stopAt, string name)
     {

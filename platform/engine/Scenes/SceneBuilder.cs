@@ -41,7 +41,7 @@ internal sealed class SceneBuilder
             foreach (var (node, behaviour, objectPath) in m_Fills)
             {
                 if (node.Fields.Count == 0) continue;
-                reader.FillMembers(behaviour, node.Fields.Select(f => (f.Name, f.Value, f.Place)), typeof(Behaviour));
+                reader.FillMembers(behaviour, node.Fields, typeof(Behaviour));
             }
             if (hold)
             {

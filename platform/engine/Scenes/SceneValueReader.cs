@@ -28,18 +28,26 @@ internal sealed class SceneValueReader
     /// <summary>Sets each named member from values that may come from several documents (a scene and its base).</summary>
     public void FillMembers(object target, IEnumerable<(string Name, JsonElement Value, DocumentPlace Place)> fields, Type stopAt)
     {
+        foreach (var (name, value, at) in fields) FillMember(target, stopAt, name, value, at);
+    }
+
+    /// <summary>Sets each of a component's fields, in document order.</summary>
+    public void FillMembers(object target, IReadOnlyList<SceneFieldNode> fields, Type stopAt)
+    {
+        for (int i = 0; i < fields.Count; i++) FillMember(target, stopAt, fields[i].Name, fields[i].Value, fields[i].Place);
+    }
+
+    private void FillMember(object target, Type stopAt, string name, JsonElement value, DocumentPlace at)
+    {
         var type = target.GetType();
-        foreach (var (name, value, at) in fields)
+        var slot = MemberSlot.Find(type, stopAt, name)
+            ?? throw at.Fail($"{TypeText(type)} has no field or settable property '{name}'");
+        var read = ReadValue(value, slot.ValueType, at);
+        try { slot.Set(target, read); }
+        catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
         {
-            var slot = MemberSlot.Find(type, stopAt, name)
-                ?? throw at.Fail($"{TypeText(type)} has no field or settable property '{name}'");
-            var read = ReadValue(value, slot.ValueType, at);
-            try { slot.Set(target, read); }
-            catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
-            {
-                var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
-                throw at.Fail($"setting '{name}' of {TypeText(type)} failed: {cause.Message}", cause);
-            }
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw at.Fail($"setting '{name}' of {TypeText(type)} failed: {cause.Message}", cause);
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
     // Temporary files of received downloads still being removed after their success went out; a new download of the
     // same path waits for its removal.
     private readonly Dictionary<string, Task> m_Cleanups = new(StringComparer.Ordinal);
-    private readonly HttpClient m_Client;
+    private readonly LazyHttpClient m_Client;
     private readonly SpeedMeter m_Speed = new();
     private int m_Receiving;
     private int m_Serial;
@@ -41,7 +41,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
 
     public DownloadManager(HttpMessageHandler? handler)
     {
-        m_Client = HttpClients.Create(handler);
+        m_Client = new LazyHttpClient(handler);
     }
 
     public override int Priority => ModulePriority.Downloads;
@@ -278,7 +278,7 @@ public sealed class DownloadManager : ModuleBase, IDownloadManager, IDisposable
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(task.Cancellation.Token);
             idle.CancelAfter(IdleTimeout);
             HttpResponseMessage response;
-            try { response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token); }
+            try { response = await m_Client.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token); }
             catch (OperationCanceledException) when (!task.Cancellation.IsCancellationRequested) { throw TimedOut(); }
             using (response)
             {

@@ -14,7 +14,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
     private readonly List<Request> m_Waiting = new();
     private readonly Dictionary<int, Request> m_Running = new();
     private readonly Dictionary<int, Request> m_Refused = new();
-    private readonly HttpClient m_Client;
+    private readonly LazyHttpClient m_Client;
     private int m_Serial;
     private bool m_Shutdown;
 
@@ -22,7 +22,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
 
     public WebRequestManager(HttpMessageHandler? handler)
     {
-        m_Client = HttpClients.Create(handler);
+        m_Client = new LazyHttpClient(handler);
     }
 
     public override int Priority => ModulePriority.WebRequests;
@@ -163,7 +163,7 @@ public sealed class WebRequestManager : ModuleBase, IWebRequestManager, IDisposa
 
     private async Task<byte[]> FetchAsync(string uri, CancellationToken token)
     {
-        using var response = await m_Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
+        using var response = await m_Client.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) for '{uri}'.");
         if (response.Content.Headers.ContentLength > MaxResponseLength)
