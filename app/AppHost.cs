@@ -60,12 +60,10 @@ public static class AppHost
 
             // Scene documents name the system's and the framework's types, whose assemblies nothing has loaded yet.
             stage.Types.AddLookup(name => Framework.Utilities.TypeLookup.GetType(name));
-            // The version list's key and files are read once on a worker while the scene loads (see VersionListWarmUp).
-            _ = VersionListWarmUp.Start(appFolder);
             if (!StartScene.Load(stage, options.ScenePath ?? StartScene.DocumentPath)) return Failure;
             VersionListPublicKey.Apply(stage);
             AdvertReadiness.Configure(stage);
-            var reason = RunFrames(stage, options, afterFrame);
+            var reason = RunFrames(stage, options, afterFrame, appFolder);
             EngineLog.Info($"Stopped after {stage.Time.FrameCount} frames ({reason}).");
             if (options.ScreenshotPath is not null && window?.SavedScreenshot is null)
             {
@@ -81,7 +79,7 @@ public static class AppHost
         }
     }
 
-    private static string RunFrames(Stage stage, HostOptions options, Action<Stage>? afterFrame)
+    private static string RunFrames(Stage stage, HostOptions options, Action<Stage>? afterFrame, string appFolder)
     {
         while (true)
         {
@@ -89,6 +87,8 @@ public static class AppHost
             if (stage.Environment.QuitRequested) return "quit requested";
             if (stage.Backend.CloseRequested) return "window closed";
             stage.RunFrame();
+            // The version list's head start begins once the first frame is done, so that frame waits for none of it.
+            if (stage.Time.FrameCount == 1) _ = VersionListWarmUp.Start(appFolder);
             afterFrame?.Invoke(stage);
         }
     }

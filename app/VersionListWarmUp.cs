@@ -3,9 +3,9 @@ using LaunchShell.Framework.Resource;
 namespace LaunchShell.App;
 
 /// <summary>
-/// Reads and checks the packaged version document and version list once on a worker while the start scene loads:
-/// the key import, the signature check and the reads then find their code, the crypto library and the files ready
-/// when the launch asks for them with the frame loop waiting. Nothing is kept; the launch does its own checks.
+/// Reads and checks the packaged version document and version list once on a worker, started once the first frame is
+/// done: the key import, the signature check and the reads then find their code, the crypto library and the files
+/// ready when the launch asks for them with the frame loop waiting. Nothing is kept; the launch does its own checks.
 /// </summary>
 internal static class VersionListWarmUp
 {
