@@ -91,26 +91,38 @@ public sealed class DialogPanel : Behaviour
         shade.UiRect!.StretchFull();
         shade.AddBehaviour<FlatImage>().Color = new Color(0, 0, 0, 0.6f);
 
+        // Rows of fixed pixel heights, so a title of two lines and a message of five fit in a window of any shape;
+        // the panel is centred and takes the window's width.
         var panel = Child(stage, root, "Panel");
         var pr = panel.UiRect!;
-        pr.AnchorLow = new Vector2(0.08f, 0.35f);
-        pr.AnchorHigh = new Vector2(0.92f, 0.65f);
-        pr.OffsetLow = Vector2.Zero;
-        pr.OffsetHigh = Vector2.Zero;
+        pr.AnchorLow = new Vector2(0.08f, 0.5f);
+        pr.AnchorHigh = new Vector2(0.92f, 0.5f);
+        pr.OffsetLow = new Vector2(0, -PanelHeight / 2);
+        pr.OffsetHigh = new Vector2(0, PanelHeight / 2);
         panel.AddBehaviour<FlatImage>().Color = new Color(0.95f, 0.95f, 0.97f);
 
-        Label(stage, panel, "Title", title, new Vector2(0.05f, 0.72f), new Vector2(0.95f, 0.95f), 34, new Color(0.1f, 0.1f, 0.15f));
-        Label(stage, panel, "Message", message, new Vector2(0.05f, 0.35f), new Vector2(0.95f, 0.72f), 26, new Color(0.2f, 0.2f, 0.25f));
+        var titleRect = Label(stage, panel, "Title", title, new Vector2(0.05f, 1), new Vector2(0.95f, 1), 34, new Color(0.1f, 0.1f, 0.15f));
+        titleRect.OffsetLow = new Vector2(0, -TitleBottom);
+        titleRect.OffsetHigh = new Vector2(0, -Padding);
+        var messageRect = Label(stage, panel, "Message", message, new Vector2(0.05f, 0), new Vector2(0.95f, 1), 26, new Color(0.2f, 0.2f, 0.25f));
+        messageRect.OffsetLow = new Vector2(0, ButtonTop + Padding);
+        messageRect.OffsetHigh = new Vector2(0, -TitleBottom - Padding);
 
         var dialog = root.AddBehaviour<DialogPanel>();
         dialog.Title = title;
         dialog.m_OnConfirm = onConfirm;
         dialog.m_OnCancel = onCancel;
         dialog.m_Scripted = scripted;
-        dialog.m_CancelButton = Button(stage, panel, "CancelButton", cancelText, new Vector2(0.05f, 0.06f), new Vector2(0.47f, 0.28f), new Color(0.75f, 0.75f, 0.8f));
-        dialog.m_ConfirmButton = Button(stage, panel, "ConfirmButton", confirmText, new Vector2(0.53f, 0.06f), new Vector2(0.95f, 0.28f), new Color(0.2f, 0.55f, 0.95f));
+        dialog.m_CancelButton = Button(stage, panel, "CancelButton", cancelText, new Vector2(0.05f, 0), new Vector2(0.47f, 0), new Color(0.75f, 0.75f, 0.8f));
+        dialog.m_ConfirmButton = Button(stage, panel, "ConfirmButton", confirmText, new Vector2(0.53f, 0), new Vector2(0.95f, 0), new Color(0.2f, 0.55f, 0.95f));
         return dialog;
     }
+
+    // Pixels: the panel, the title's row from the panel's top, the buttons' row from its bottom.
+    private const float PanelHeight = 380;
+    private const float Padding = 12;
+    private const float TitleBottom = 100;
+    private const float ButtonTop = 84;
 
     /// <summary>Chooses a button as the user would.</summary>
     public void Answer(DialogAnswer answer)
@@ -151,7 +163,7 @@ public sealed class DialogPanel : Behaviour
         return o;
     }
 
-    private static void Label(Stage stage, SceneObject parent, string name, string value, Vector2 min, Vector2 max, int size, Color color)
+    private static UiRect Label(Stage stage, SceneObject parent, string name, string value, Vector2 min, Vector2 max, int size, Color color)
     {
         var o = Child(stage, parent, name);
         Place(o.UiRect!, min, max);
@@ -160,12 +172,15 @@ public sealed class DialogPanel : Behaviour
         t.FontSize = size;
         t.Color = color;
         t.RaycastTarget = false; // clicks go to the button under the caption
+        return o.UiRect!;
     }
 
     private static UiRect Button(Stage stage, SceneObject parent, string name, string caption, Vector2 min, Vector2 max, Color color)
     {
         var o = Child(stage, parent, name);
         Place(o.UiRect!, min, max);
+        o.UiRect!.OffsetLow = new Vector2(0, Padding + 4);
+        o.UiRect!.OffsetHigh = new Vector2(0, ButtonTop - 4);
         o.AddBehaviour<FlatImage>().Color = color;
         Label(stage, o, "Caption", caption, Vector2.Zero, Vector2.One, 28, Color.White);
         return o.UiRect!;
