@@ -50,6 +50,11 @@ public sealed class SampleBandTests : NetworkFixture
 
         await server.SendToAllAsync(SamplePacketIds.SCServerClock, new ServerClockMessage { UnixMilliseconds = 3_600_000 + 61_000, Tick = 7 });
         WaitFor(() => client.PacketLine!.Value == "Latest: clock 01:01:01 UTC #7", "the clock");
+
+        // Offline, the band still says what came last.
+        server.DisconnectAll();
+        WaitFor(() => client.StatusLine!.Value == $"Server 127.0.0.1:{server.Port} offline", "the offline line");
+        Assert.Equal("Last: clock 01:01:01 UTC #7", client.PacketLine!.Value);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class SCGreetingHandler : PacketHandlerBase
     public override void Handle(object sender, NetworkPacket packet)
     {
         var greeting = (SCGreeting)packet;
-        NetStatus.Latest = $"greeting '{greeting.Text}'";
+        NetStatus.LatestLine = $"{NetStatus.LatestPrefix}greeting '{greeting.Text}'";
         LaunchShell.Framework.Logging.Logger.Info("Game server says '{0}'.", greeting.Text);
     }
 }
@@ -66,6 +66,6 @@ public sealed class SCServerClockHandler : PacketHandlerBase
     {
         var clock = (SCServerClock)packet;
         var time = DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(clock.UnixMilliseconds, 0, 253402300799999));
-        NetStatus.Latest = $"clock {time:HH:mm:ss} UTC #{clock.Tick}";
+        NetStatus.LatestLine = $"{NetStatus.LatestPrefix}clock {time:HH:mm:ss} UTC #{clock.Tick}";
     }
 }

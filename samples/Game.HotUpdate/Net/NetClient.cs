@@ -29,6 +29,10 @@ public sealed class NetClient : Behaviour
     // otherwise wrote three new strings every second of waiting.
     private string m_OfflineLine = string.Empty;
     private string m_ConnectingLine = string.Empty;
+    private string m_ConnectedLine = string.Empty;
+    // Each round trip figure's line is made once: a heart-beat every two seconds otherwise wrote a new one.
+    private readonly Dictionary<long, string> m_RoundTripLines = new();
+    private const int MaxRoundTripLines = 1024;
     private readonly string?[] m_NextTryLines = new string?[(int)NetSettings.MaxRetrySeconds + 2];
     private string? m_LastLatest;
     private string m_LastLine = string.Empty;
@@ -42,7 +46,7 @@ public sealed class NetClient : Behaviour
 
     protected override void OnStarted()
     {
-        NetStatus.Latest = null;
+        NetStatus.LatestLine = null;
         var network = AppEntry.Network;
         if (network is null)
         {
@@ -57,6 +61,7 @@ public sealed class NetClient : Behaviour
         }
         m_OfflineLine = $"Server {m_Server} offline";
         m_ConnectingLine = $"Server {m_Server} connecting";
+        m_ConnectedLine = $"Server {m_Server} connected";
         // A screen built again takes the channel over afresh.
         if (network.HasChannel(ChannelName)) network.DestroyChannel(ChannelName);
         m_Helper = new NetworkChannelHelper();
@@ -83,10 +88,8 @@ public sealed class NetClient : Behaviour
             var rtt = m_Helper.HeartBeatRoundTrip;
             long tenths = rtt is { } r ? (long)Math.Round(r.TotalMilliseconds * 10) : -1;
             if (!Changed(0, tenths)) return;
-            string roundTrip = rtt is not null
-                ? $"Heart-beat round trip {tenths / 10.0:0.0} ms"
-                : "Heart-beat round trip: waiting";
-            Show($"Server {m_Server} connected", roundTrip, "Latest: " + (NetStatus.Latest ?? "no packet yet"));
+            string roundTrip = rtt is not null ? RoundTripLine(tenths) : "Heart-beat round trip: waiting";
+            Show(m_ConnectedLine, roundTrip, NetStatus.LatestLine ?? NetStatus.LatestPrefix + "no packet yet");
             return;
         }
         if (m_Channel.Socket is not null)
@@ -115,14 +118,23 @@ public sealed class NetClient : Behaviour
         return m_NextTryLines[seconds] ??= $"Next try in {seconds} s";
     }
 
+    private string RoundTripLine(long tenths)
+    {
+        if (m_RoundTripLines.TryGetValue(tenths, out var line)) return line;
+        line = $"Heart-beat round trip {tenths / 10.0:0.0} ms";
+        if (m_RoundTripLines.Count < MaxRoundTripLines) m_RoundTripLines.Add(tenths, line);
+        return line;
+    }
+
     private string LastLine()
     {
-        var latest = NetStatus.Latest;
+        var latest = NetStatus.LatestLine;
         if (latest is null) return string.Empty;
         if (!ReferenceEquals(latest, m_LastLatest))
         {
             m_LastLatest = latest;
-            m_LastLine = "Last: " + latest;
+            var text = latest.StartsWith(NetStatus.LatestPrefix, StringComparison.Ordinal) ? latest.AsSpan(NetStatus.LatestPrefix.Length) : latest;
+            m_LastLine = string.Concat("Last: ", text);
         }
         return m_LastLine;
     }
@@ -130,10 +142,10 @@ public sealed class NetClient : Behaviour
     /// <summary>Whether the lines would change: another state, another figure, or another latest packet.</summary>
     private bool Changed(int state, long number)
     {
-        if (state == m_ShownState && number == m_ShownNumber && ReferenceEquals(NetStatus.Latest, m_ShownLatest)) return false;
+        if (state == m_ShownState && number == m_ShownNumber && ReferenceEquals(NetStatus.LatestLine, m_ShownLatest)) return false;
         m_ShownState = state;
         m_ShownNumber = number;
-        m_ShownLatest = NetStatus.Latest;
+        m_ShownLatest = NetStatus.LatestLine;
         return true;
     }
 
