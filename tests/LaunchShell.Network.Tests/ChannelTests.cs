@@ -265,7 +265,7 @@ public sealed class ChannelTests : NetworkFixture
 
         var channel = CreateChannel(kind);
         // Twice to the absent server, then to one that listens, then again after a close: each connect after the
-        // first takes the connect state the one before left.
+        // first takes the connect state (and after a refusal the receive state) the one before left.
         for (int attempt = 1; attempt <= 2; attempt++)
         {
             channel.Connect(IPAddress.Loopback, port);
@@ -277,7 +277,12 @@ public sealed class ChannelTests : NetworkFixture
             channel.Connect(IPAddress.Loopback, m_Peer.Port);
             WaitFor(() => Log.Entries.Count(e => e.Text.StartsWith("Network channel 'game' connected", StringComparison.Ordinal)) == attempt, $"connected {attempt}");
             Assert.True(channel.Connected);
-            if (attempt == 1) _ = m_Peer.Socket;
+            if (attempt == 1)
+            {
+                // Received into the receive state the refused connect left.
+                m_Peer.Write(ServerHeartBeat);
+                WaitForLine("Receive packet '2'.");
+            }
             channel.Close();
         }
         Settle();

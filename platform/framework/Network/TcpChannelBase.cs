@@ -41,6 +41,8 @@ internal abstract class TcpChannelBase : IPacketChannel
     // Kept between connects: a retry to the same server makes no new end point nor connect state.
     private IPEndPoint? m_EndPoint;
     private ConnectArgs? m_IdleConnectArgs;
+    // The receive state of a connect that failed: no thread holds it any more, so the next connect takes it.
+    private ReceiveState? m_SpareReceive;
 
     protected TcpChannelBase(string name, IPacketChannelHelper helper, INetworkHub hub, ChannelServiceKind kind)
     {
@@ -122,7 +124,8 @@ internal abstract class TcpChannelBase : IPacketChannel
         // Counted afresh for each connection, before any completion can mark it connected.
         m_HeartBeatElapseSeconds = 0f;
         m_IntervalsWithoutPacket = 0;
-        var receive = new ReceiveState(generation, headerLength);
+        var receive = m_SpareReceive is { } spare && spare.HeaderLength == headerLength ? spare.Renew(generation) : new ReceiveState(generation, headerLength);
+        m_SpareReceive = null;
         m_Receive = receive;
         try
         {
@@ -183,7 +186,11 @@ internal abstract class TcpChannelBase : IPacketChannel
         m_Sending = 0;
         var receive = m_Receive;
         m_Receive = null;
-        if (receive is not null) OnClosed(receive);
+        if (receive is not null)
+        {
+            OnClosed(receive);
+            if (receive.ConnectFailed) m_SpareReceive = receive;
+        }
         m_SendBuffer.SetLength(0);
         while (m_SendQueue.TryDequeue(out var queued)) RecordPool.GiveBack(queued);
         while (m_ReceivedPackets.TryDequeue(out var received)) RecordPool.GiveBack(received);
@@ -346,8 +353,14 @@ internal abstract class TcpChannelBase : IPacketChannel
     /// </summary>
     protected sealed class ReceiveState(int generation, int headerLength)
     {
-        public readonly int Generation = generation;
+        public int Generation { get; private set; } = generation;
         public readonly int HeaderLength = headerLength;
+
+        /// <summary>
+        /// Set by the connect's completion as its last touch of this state when the connect failed: nothing received
+        /// into it and nothing holds it, so a later connect may renew it.
+        /// </summary>
+        public volatile bool ConnectFailed;
         // Made at the first receive: a connect that fails (a retry to an absent server) never needs it.
         public byte[] Buffer = [];
         public int Expected = headerLength;
@@ -362,6 +375,22 @@ internal abstract class TcpChannelBase : IPacketChannel
                 EnsureCapacity(Expected);
                 return Buffer.AsMemory(Filled, Expected - Filled);
             }
+        }
+
+        private PieceStream? m_Piece;
+
+        /// <summary>The first bytes of the buffer as a stream for the helper; the same stream each time.</summary>
+        public Stream Piece(int length) => (m_Piece ??= new PieceStream()).Reset(Buffer, length);
+
+        /// <summary>For the next connection, once <see cref="ConnectFailed"/>: as made new, keeping its buffer.</summary>
+        public ReceiveState Renew(int generation)
+        {
+            Generation = generation;
+            Expected = HeaderLength;
+            Filled = 0;
+            PendingHeader = null;
+            ConnectFailed = false;
+            return this;
         }
 
         public void EnsureCapacity(int length)
@@ -394,9 +423,12 @@ internal abstract class TcpChannelBase : IPacketChannel
         catch (Exception e)
         {
             ParkConnectArgs(args);
-            if (!IsCurrent(receive.Generation)) return;
-            var code = e is SocketException se ? se.SocketErrorCode : SocketError.SocketError;
-            ReportError(ChannelErrorCode.ConnectError, code, e.Message);
+            if (IsCurrent(receive.Generation))
+            {
+                var code = e is SocketException se ? se.SocketErrorCode : SocketError.SocketError;
+                ReportError(ChannelErrorCode.ConnectError, code, e.Message);
+            }
+            receive.ConnectFailed = true;
             return;
         }
         if (!pending) OnConnectDone(args);
@@ -421,8 +453,8 @@ internal abstract class TcpChannelBase : IPacketChannel
         int generation = receive.Generation;
         if (error != SocketError.Success)
         {
-            if (!IsCurrent(generation)) return;
-            ReportError(ChannelErrorCode.ConnectError, error, ErrorText(error));
+            if (IsCurrent(generation)) ReportError(ChannelErrorCode.ConnectError, error, ErrorText(error));
+            receive.ConnectFailed = true;
             return;
         }
         lock (m_StateLock)
@@ -457,7 +489,7 @@ internal abstract class TcpChannelBase : IPacketChannel
             INetworkPacketHeader? header;
             try
             {
-                header = Helper.DeserializePacketHeader(new MemoryStream(receive.Buffer, 0, receive.Expected, writable: false), out customErrorData);
+                header = Helper.DeserializePacketHeader(receive.Piece(receive.Expected), out customErrorData);
             }
             catch (Exception e)
             {
@@ -493,7 +525,7 @@ internal abstract class TcpChannelBase : IPacketChannel
         NetworkPacket? packet;
         try
         {
-            packet = Helper.DeserializePacket(packetHeader, new MemoryStream(receive.Buffer, 0, bodyLength, writable: false), out customErrorData);
+            packet = Helper.DeserializePacket(packetHeader, receive.Piece(bodyLength), out customErrorData);
         }
         catch (Exception e)
         {
