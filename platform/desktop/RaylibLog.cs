@@ -36,9 +36,7 @@ internal static unsafe partial class RaylibLog
         try
         {
             message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)).TrimEnd();
-            if (level >= (int)TraceLogLevel.Error) EngineLog.Error("Window: " + message);
-            else if (level == (int)TraceLogLevel.Warning) EngineLog.Warning("Window: " + message);
-            else EngineLog.Debug("Window: " + message);
+            EngineLog.Sink(LevelOf(level, message), "Window: " + message);
         }
         catch (Exception)
         {
@@ -46,6 +44,20 @@ internal static unsafe partial class RaylibLog
             return;
         }
         if (WindowStarting && IsFatalAtStart(message)) StopProcess(message);
+    }
+
+    /// <summary>
+    /// The engine log level for a native message. A glyph taller than the font size (an accented capital at some
+    /// sizes, met whenever the window's scale changes) is still drawn: that note is no warning for the user.
+    /// </summary>
+    internal static EngineLogLevel LevelOf(int level, string message)
+    {
+        if (level >= (int)TraceLogLevel.Error) return EngineLogLevel.Error;
+        if (level < (int)TraceLogLevel.Warning) return EngineLogLevel.Debug;
+        return message.StartsWith("FONT: Character [", StringComparison.Ordinal)
+               && message.EndsWith("] size is bigger than expected font size", StringComparison.Ordinal)
+            ? EngineLogLevel.Debug
+            : EngineLogLevel.Warning;
     }
 
     internal static bool IsFatalAtStart(string message)
