@@ -19,7 +19,8 @@ public static class FirstScreen
         var scaler = canvas.AddBehaviour<CanvasScaling>();
         scaler.ScaleRule = CanvasScaleRule.FitReferenceSize;
         scaler.ReferenceSize = new Vector2(1080, 1920);
-        scaler.WidthHeightBlend = 0.5f;
+        // The whole reference area stays on the screen in a window of any shape: its bands are laid out from the top.
+        scaler.MatchMode = ScaleMatch.Expand;
         canvas.AddBehaviour<PointerHits>();
 
         var background = Child(canvas, "Background");

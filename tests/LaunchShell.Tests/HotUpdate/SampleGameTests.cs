@@ -94,7 +94,16 @@ public sealed class SampleGameTests : HotUpdateFixture
             AssertInTheBand(things, outside);
         }
         Assert.True(outside.Count == 0, $"{outside.Count} times a thing left the narrowed band, first: {outside.FirstOrDefault()}");
-        Stage.Screen.Width = 540;
+
+        // A landscape window shows the whole screen too: no band falls off the bottom.
+        (Stage.Screen.Width, Stage.Screen.Height) = (960, 540);
+        Stage.RunFrames(2);
+        foreach (var name in (ReadOnlySpan<string>)["Title", "Things", "Thing Counts"])
+        {
+            var r = UiLayout.ScreenRectOf(Stage.Find("Game Canvas/" + name)!, Stage.Screen.Size);
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= 960.5f && r.YMax <= 540.5f, $"'{name}' at {r} in a 960 x 540 window");
+        }
+        (Stage.Screen.Width, Stage.Screen.Height) = (540, 960);
         int sparkObjects = Stage.Objects.Count(o => o.Name == "Spark" && o.IsAlive);
         Assert.InRange(sparkObjects, 1, 6);
         var counts = Stage.Find("Game Canvas/Thing Counts")!.GetBehaviour<Text>()!.Value;
