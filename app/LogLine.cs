@@ -1,4 +1,3 @@
-using System.Buffers;
 using LaunchShell.Engine;
 
 namespace LaunchShell.App;
@@ -10,20 +9,22 @@ namespace LaunchShell.App;
 public static class LogLine
 {
     private static readonly string[] s_Prefixes = ["[DEBUG] ", "[INFO] ", "[WARNING] ", "[ERROR] "];
-    // The breaks the string way replaces (CR, LF, CR LF, FF, NEL, LS, PS); a text with any takes that way.
-    private static readonly SearchValues<char> s_Breaks = SearchValues.Create("\r\n\f\u0085\u2028\u2029");
     private static readonly object s_Lock = new();
     private static char[] s_Buffer = new char[512];
 
     public static void Write(TextWriter writer, EngineLogLevel level, string text)
     {
-        var line = $"[{level.ToString().ToUpperInvariant()}] {text.ReplaceLineEndings(" | ")}";
+        // A named level and a text without breaks, as nearly every line is, needs neither the level's name looked up
+        // nor the breaks replaced: the app's first line then waits for neither.
+        string line = (uint)level < (uint)s_Prefixes.Length && !HasBreak(text)
+            ? string.Concat(s_Prefixes[(int)level], text)
+            : $"[{level.ToString().ToUpperInvariant()}] {text.ReplaceLineEndings(" | ")}";
         lock (s_Lock) writer.WriteLine(line);
     }
 
     public static void Write(TextWriter writer, EngineLogLevel level, ReadOnlySpan<char> text)
     {
-        if ((uint)level >= (uint)s_Prefixes.Length || text.ContainsAny(s_Breaks))
+        if ((uint)level >= (uint)s_Prefixes.Length || HasBreak(text))
         {
             Write(writer, level, text.ToString());
             return;
@@ -37,5 +38,13 @@ public static class LogLine
             text.CopyTo(s_Buffer.AsSpan(prefix.Length));
             writer.WriteLine(s_Buffer.AsSpan(0, length));
         }
+    }
+
+    /// <summary>The breaks the string way replaces: CR, LF, CR LF, FF, NEL, LS, PS.</summary>
+    private static bool HasBreak(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (c is '\r' or '\n' or '\f' or '\u0085' or '\u2028' or '\u2029') return true;
+        return false;
     }
 }

@@ -3,7 +3,7 @@ using LaunchShell.Engine;
 
 namespace LaunchShell.EndToEnd.Tests;
 
-/// <summary>The app's log line written from characters must be the very line the string way writes.</summary>
+/// <summary>The app's log line, from a string or from characters, is "[LEVEL] text" with each break written as " | ".</summary>
 public sealed class LogLineTests
 {
     public static TheoryData<EngineLogLevel, string> Texts() => new()
@@ -28,6 +28,7 @@ public sealed class LogLineTests
         var fromCharacters = new StringWriter();
         LogLine.Write(fromCharacters, level, text.AsSpan());
         Assert.Equal(fromString.ToString(), fromCharacters.ToString());
+        Assert.Equal($"[{level.ToString().ToUpperInvariant()}] {text.ReplaceLineEndings(" | ")}{Environment.NewLine}", fromString.ToString());
         // One entry, one line.
         Assert.Single(fromCharacters.ToString().Split(Environment.NewLine, StringSplitOptions.None)[..^1]);
     }
