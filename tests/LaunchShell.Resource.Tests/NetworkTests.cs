@@ -152,7 +152,8 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Contains($"download start retry {kept}", m_Log);
         Assert.Contains("download success retry 400000", m_Log);
         Assert.Equal(s_Big, File.ReadAllBytes(target));
-        Assert.Equal($"bytes={kept}-", m_Server.Requests.Last().Range);
+        // The server logs a request when it is done with it: the cut-off one may come after the retry.
+        Assert.Contains(m_Server.Requests, r => r.Range == $"bytes={kept}-");
     }
 
     [Fact]
@@ -206,7 +207,8 @@ public sealed class NetworkTests : IAsyncLifetime, IDisposable
         Assert.Contains($"download start retry {kept}", m_Log);
         Assert.Contains("download success retry 400000", m_Log);
         Assert.Equal(s_Big, retry.Bytes.ToArray());
-        Assert.Equal($"bytes={kept}-", m_Server.Requests.Last().Range);
+        // The server logs a request when it is done with it: the cut-off one may come after the retry.
+        Assert.Contains(m_Server.Requests, r => r.Range == $"bytes={kept}-");
         // A receiver takes the content in place of the file: nothing is left at the download path.
         Assert.False(File.Exists(target));
         Assert.True(Run(() => !File.Exists(target + DownloadManager.TemporarySuffix)));
