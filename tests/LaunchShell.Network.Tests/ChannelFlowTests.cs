@@ -198,4 +198,52 @@ public sealed class ChannelFlowTests : NetworkFixture
         WaitFor(() => Logged("Receive packet '2'."), "a packet on the new connection");
         Assert.True(channel.Connected);
     }
+
+    [Fact]
+    public void APacketAndThePeersCloseThatComeWhileTheUpdateLooksAreHandledBeforeTheChannelCloses()
+    {
+        var channel = Connect(ChannelServiceKind.Tcp);
+        using var marked = new ManualResetEventSlim();
+        channel.PeerClosedMarkSeam = mark =>
+        {
+            mark();
+            marked.Set();
+        };
+        bool came = false;
+        channel.UpdateLookSeam = () =>
+        {
+            if (came) return;
+            came = true;
+            // The receiving thread queues the last packet and marks the end of the stream between the update's looks.
+            m_Peer.Write(ProbeFrames(1));
+            m_Peer.CloseClientConnection();
+            marked.Wait(Patience);
+        };
+
+        WaitFor(() => Logged("Network channel 'game' closed."), "the close");
+        Assert.True(marked.IsSet);
+        Assert.Equal([0], ReceivedNumbers());
+        AssertNoneInUse(typeof(SCProbe), typeof(SCPacketHeader));
+    }
+
+    [Fact]
+    public void APacketAndAReceivingErrorThatComeWhileTheUpdateLooksAreHandledInThatOrder()
+    {
+        var channel = Connect(ChannelServiceKind.Tcp);
+        bool held = false;
+        channel.UpdateLookSeam = () =>
+        {
+            if (held) return;
+            held = true;
+            // The receiving thread queues a packet, then meets a corrupt header and holds its error behind the packet.
+            m_Peer.Write(ProbeFrames(1).Concat(new byte[] { 0x10, 0x80, 0x80, 0x01 }).ToArray());
+            SpinWait.SpinUntil(() => channel.HoldsReceiveError, Patience);
+        };
+
+        WaitFor(() => Logged("Network channel 'game' closed."), "the close");
+        Assert.Equal([0], ReceivedNumbers());
+        Assert.Single(Log.Entries, e => e.Text.StartsWith(
+            "Network channel 'game' error, error code is 'DeserializePacketHeaderError', error message is ", StringComparison.Ordinal));
+        AssertNoneInUse(typeof(SCProbe), typeof(SCPacketHeader), typeof(ChannelErrorEventArgs));
+    }
 }

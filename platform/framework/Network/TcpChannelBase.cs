@@ -84,6 +84,15 @@ internal abstract class TcpChannelBase : IPacketChannel
     /// </summary>
     internal Action<Action>? PeerClosedMarkSeam { get; set; }
 
+    /// <summary>
+    /// Test seam: run by the update between its look for the peer's close and its look at the received queue, so a
+    /// test can have the receiving side queue a packet and end in between.
+    /// </summary>
+    internal Action? UpdateLookSeam { get; set; }
+
+    /// <summary>Whether a receiving error waits behind received packets (tests).</summary>
+    internal bool HoldsReceiveError => Volatile.Read(ref m_DeferredReceiveError) is not null;
+
     public void RegisterHandler(INetworkPacketHandler handler)
     {
         if (handler is null) throw new FrameworkException("Packet handler is invalid.");
@@ -203,10 +212,12 @@ internal abstract class TcpChannelBase : IPacketChannel
         if (m_Receive is { } receive) ReceiveInUpdate(receive);
         DeliverReceived();
         if (!m_Connected) return;
-        // What the peer sent before it ended the stream or broke it reaches the handlers first.
-        bool drained = m_ReceivedPackets.IsEmpty;
-        if (drained) ReportDeferredReceiveError();
-        if (PeerHasClosed())
+        // What the peer sent before it ended the stream or broke it reaches the handlers first. The close mark is
+        // read before the queue: the receiving side queues its packets before it marks the close.
+        bool peerClosed = PeerHasClosed();
+        UpdateLookSeam?.Invoke();
+        bool drained = ReportDeferredReceiveErrorOnceDrained();
+        if (peerClosed)
         {
             if (drained) Close();
             return;
@@ -332,17 +343,23 @@ internal abstract class TcpChannelBase : IPacketChannel
         ReportError(code, socketError, message);
     }
 
-    private void ReportDeferredReceiveError()
+    /// <summary>
+    /// Whether no received packet waits; if none does, reports a receiving error held back behind them. The queue is
+    /// looked at under the lock the error was held under, so packets queued before it are seen.
+    /// </summary>
+    private bool ReportDeferredReceiveErrorOnceDrained()
     {
-        if (Volatile.Read(ref m_DeferredReceiveError) is null) return;
+        if (Volatile.Read(ref m_DeferredReceiveError) is null) return m_ReceivedPackets.IsEmpty;
         DeferredError? error;
         lock (m_StateLock)
         {
+            if (!m_ReceivedPackets.IsEmpty) return false;
             error = m_DeferredReceiveError;
             m_DeferredReceiveError = null;
-            if (error is null || error.Generation != m_Generation || m_Socket is null) return;
+            if (error is null || error.Generation != m_Generation || m_Socket is null) return true;
         }
         ReportError(error.Code, error.SocketError, error.Message);
+        return true;
     }
 
     private sealed record DeferredError(int Generation, ChannelErrorCode Code, SocketError SocketError, string Message);
