@@ -1,6 +1,11 @@
 using LaunchShell.GameServer;
 
 // The sample game's server on 127.0.0.1 until Ctrl+C: LaunchShell.GameServer [--port N] [--clock-seconds S] [--silent]
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(GameServerCommandLine.Usage);
+    return 0;
+}
 if (!GameServerCommandLine.TryParse(args, out var options, out string error))
 {
     Console.Error.WriteLine(error);

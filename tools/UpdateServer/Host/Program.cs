@@ -1,6 +1,11 @@
 using LaunchShell.UpdateServer;
 
 // Serves an update folder on 127.0.0.1 until stopped: LaunchShell.UpdateServer --root DIR [--port N] [--log]
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(UpdateServerCommandLine.Usage);
+    return 0;
+}
 if (UpdateServerCommandLine.TryParse(args, out string error) is not { } options)
 {
     Console.Error.WriteLine(error);
