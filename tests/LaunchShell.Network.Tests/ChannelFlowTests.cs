@@ -246,4 +246,66 @@ public sealed class ChannelFlowTests : NetworkFixture
             "Network channel 'game' error, error code is 'DeserializePacketHeaderError', error message is ", StringComparison.Ordinal));
         AssertNoneInUse(typeof(SCProbe), typeof(SCPacketHeader), typeof(ChannelErrorEventArgs));
     }
+
+    [Fact]
+    public void ACustomErrorOfAConnectionClosedWhileItsHeaderWasParsedIsNotRaised()
+    {
+        SCProbeHandler.Received.Clear();
+        var inner = new NetworkChannelHelper();
+        inner.AddPacketAssembly(typeof(SCProbe).Assembly);
+        var helper = new CustomErrorHelper(inner);
+        var channel = (TcpChannelBase)Network.CreateChannel("game", ChannelServiceKind.Tcp, helper);
+        int customErrors = 0;
+        Events.Subscribe(ChannelCustomErrorEventArgs.EventId, (_, _) => customErrors++);
+        channel.Connect(IPAddress.Loopback, m_Peer.Port);
+        WaitFor(() => channel.Connected, "the connection");
+
+        // On the current connection the helper's custom error is raised.
+        m_Peer.Write(ProbeFrames(1));
+        WaitFor(() => ReceivedCount() == 1 && customErrors == 1, "the first probe and its custom error");
+
+        // The helper is still parsing the next header when the main thread closes and reconnects.
+        helper.Entered.Reset();
+        helper.Gate.Reset();
+        m_Peer.Write(ProbeFrames(1));
+        Assert.True(helper.Entered.Wait(Patience), "the helper to parse the second header");
+        using var next = new LoopbackPeer();
+        channel.Connect(IPAddress.Loopback, next.Port);
+        WaitFor(() => channel.Connected, "the second connection");
+        helper.Gate.Set();
+        // The old connection's receiving ends by giving its parsed header back.
+        Assert.True(SpinWait.SpinUntil(() => RecordPool.GetCounters<SCPacketHeader>().InUse == 0, Patience), "the old receiving to end");
+
+        Settle();
+        Assert.Equal(1, customErrors);
+        Assert.True(channel.Connected);
+        Assert.Equal(1, CountLogged("Network channel 'game' closed."));
+        AssertNoneInUse(typeof(SCProbe), typeof(SCPacketHeader), typeof(ChannelCustomErrorEventArgs));
+    }
+
+    /// <summary>The game's helper, with a custom error for every header, and a gate that can hold the parsing thread inside it.</summary>
+    private sealed class CustomErrorHelper(NetworkChannelHelper inner) : IPacketChannelHelper
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+        public ManualResetEventSlim Gate { get; } = new(initialState: true);
+
+        public int PacketHeaderLength => inner.PacketHeaderLength;
+        public void Initialize(IPacketChannel networkChannel) => inner.Initialize(networkChannel);
+        public void Shutdown() => inner.Shutdown();
+        public void PrepareForConnecting() => inner.PrepareForConnecting();
+        public bool SendHeartBeat() => inner.SendHeartBeat();
+        public bool Serialize<T>(T packet, Stream destination) where T : NetworkPacket => inner.Serialize(packet, destination);
+
+        public INetworkPacketHeader? DeserializePacketHeader(Stream source, out object? customErrorData)
+        {
+            var header = inner.DeserializePacketHeader(source, out customErrorData);
+            Entered.Set();
+            Gate.Wait(Patience);
+            customErrorData = "odd header";
+            return header;
+        }
+
+        public NetworkPacket? DeserializePacket(INetworkPacketHeader packetHeader, Stream source, out object? customErrorData)
+            => inner.DeserializePacket(packetHeader, source, out customErrorData);
+    }
 }

@@ -513,7 +513,7 @@ internal abstract class TcpChannelBase : IPacketChannel
                 ReportReceiveError(receive, ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success, e.Message);
                 return false;
             }
-            if (customErrorData is not null) m_Hub.Report(ChannelCustomErrorEventArgs.Create(this, customErrorData));
+            if (customErrorData is not null) ReportCustomError(receive, customErrorData);
             if (header is null)
             {
                 ReportReceiveError(receive, ChannelErrorCode.DeserializePacketHeaderError, SocketError.Success, "Packet header is invalid.");
@@ -549,7 +549,7 @@ internal abstract class TcpChannelBase : IPacketChannel
             ReportReceiveError(receive, ChannelErrorCode.DeserializePacketError, SocketError.Success, e.Message);
             return false;
         }
-        if (customErrorData is not null) m_Hub.Report(ChannelCustomErrorEventArgs.Create(this, customErrorData));
+        if (customErrorData is not null) ReportCustomError(receive, customErrorData);
         if (packet is null) return true;
         lock (m_StateLock)
         {
@@ -562,6 +562,12 @@ internal abstract class TcpChannelBase : IPacketChannel
         }
         RecordPool.GiveBack(packet);
         return false;
+    }
+
+    /// <summary>A helper's custom error while parsing: nothing for a connection closed while the helper parsed.</summary>
+    private void ReportCustomError(ReceiveState receive, object customErrorData)
+    {
+        if (IsCurrent(receive.Generation)) m_Hub.Report(ChannelCustomErrorEventArgs.Create(this, customErrorData));
     }
 
     /// <summary>Hands at most <see cref="MaxPacketsPerUpdate"/> received packets to their handlers, in arrival order.</summary>
